@@ -1,0 +1,1 @@
+namespace Burrow.Game; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Burrow.Platform; internal static class Placeholder { }
