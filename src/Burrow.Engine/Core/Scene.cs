@@ -29,6 +29,8 @@ public sealed class Scene
     readonly List<SceneObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
     double accumulator;
+    // Frame times arrive as floats: a frame of exactly n/60 s must give n steps, not n - 1.
+    const double StepTolerance = 1e-6;
     double gameTime, realTime, fixedTime;
     bool anyRemoved;
 
@@ -219,6 +221,7 @@ public sealed class Scene
     public void Frame(float frameSeconds)
     {
         Current = this;
+        Time.FrameCount++;
         frameSeconds = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
         realTime += frameSeconds;
         double dt = frameSeconds * Math.Max(0f, Time.TimeScale);
@@ -232,7 +235,7 @@ public sealed class Scene
         accumulator += dt;
         int steps = 0;
         const double fixedDt = Time.FixedDeltaTime;
-        while (accumulator >= fixedDt - 1e-9 && steps < MaxFixedStepsPerFrame)
+        while (accumulator >= fixedDt - StepTolerance && steps < MaxFixedStepsPerFrame)
         {
             accumulator -= fixedDt;
             steps++;
@@ -260,7 +263,6 @@ public sealed class Scene
         }
         RunSequences(Sequence.Phase.EndOfFrame);
         RunDestroys();
-        Time.FrameCount++;
         Preferences.Current.Flush();
         FrameEnded?.Invoke();
     }

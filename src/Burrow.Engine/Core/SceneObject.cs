@@ -57,19 +57,20 @@ public sealed class SceneObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActive) return;
-        PropagateActive(now);
+        PropagateActive(now, true);
     }
 
-    void PropagateActive(bool now)
+    void PropagateActive(bool now, bool changed)
     {
-        if (!activeSelf) return; // an inactive object's subtree was already off and stays off
+        // Below the object that changed, an inactive child's subtree was off before and stays off.
+        if (!changed && !activeSelf) return;
         foreach (var c in components.ToArray())
         {
             if (now) c.HierarchyActivated();
             else c.HierarchyDeactivated();
         }
         foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.PropagateActive(now);
+            child.SceneObject.PropagateActive(now, false);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

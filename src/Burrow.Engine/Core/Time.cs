@@ -21,7 +21,7 @@ public static class Time
     public static float FixedTime { get; internal set; }
     /// <summary>Fixed steps run so far.</summary>
     public static long FixedStepCount { get; internal set; }
-    /// <summary>Frames run so far.</summary>
+    /// <summary>Number of the running frame (1 in the first); between frames, the last one's.</summary>
     public static long FrameCount { get; internal set; }
     /// <summary>True while fixed-step callbacks run.</summary>
     public static bool InFixedStep { get; internal set; }

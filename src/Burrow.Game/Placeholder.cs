@@ -1,1 +1,0 @@
-namespace Burrow.Game; internal static class Placeholder { }
