@@ -105,6 +105,11 @@ public sealed class AudioSource : Component
             Log.Warning($"audio source {Name}: Play without a clip");
             return;
         }
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"audio source {Name}: cannot play while disabled or inactive");
+            return;
+        }
         if ((Requests & AudioRequest.Seek) == 0) time = 0;
         State = AudioPlayState.Playing;
         PlayCount++;

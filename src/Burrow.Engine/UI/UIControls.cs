@@ -187,9 +187,7 @@ public sealed class UIInputField : Component, IPointerDownHandler
         for (int i = 0; i < chars.Count; i++)
         {
             char c = chars[i];
-            if (c == '\b') { changed |= DeleteBack(); continue; }
-            if (c == '\n' || c == '\r') continue; // Enter is a key
-            if (char.IsControl(c)) continue;
+            if (char.IsControl(c)) continue; // Backspace and Enter arrive as keys
             if (CharacterLimit > 0 && text.Length >= CharacterLimit) continue;
             text = text.Insert(caret, c.ToString());
             caret++;

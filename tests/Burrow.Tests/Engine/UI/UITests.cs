@@ -425,3 +425,69 @@ public class UIDrawTests
         Assert.Equal(new Vector4(210, 910, 80, 40), parts[4].Rect);      // the stretched middle
     }
 }
+
+public class UICanvasTests
+{
+    [Fact]
+    public void ACornerButtonOnACameraCanvasSitsAtItsBoardPosition()
+    {
+        using var f = new UIFixture(540, 960);
+        // The board camera: 40 units across at 9:16, canvas plane on the board (z = 0).
+        var cam = new SceneObject(f.Scene, "Main Camera").AddComponent<Camera>();
+        cam.FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
+        float d = 40f / 0.5625f / (2f / 2.25f);
+        cam.Transform.LocalPosition = new Vector3(20f, d / 2.25f, -d);
+        f.Canvas.WorldCamera = cam;
+        f.Canvas.PlaneDistance = d;
+        var button = f.Rect("Settings");
+        button.Place(Vector2.One, new Vector2(-35, -35), new Vector2(60, 60), new Vector2(0.5f, 0.5f));
+        var p = button.WorldPosition;
+        Assert.Equal(37.41f, p.X, 2);
+        Assert.Equal(68.52f, p.Y, 2);
+        Assert.Equal(0f, p.Z, 3);
+        Assert.Equal(0.07407f, f.Canvas.WorldUnitsPerCanvasUnit, 4);
+        Scene.DestroyImmediate(cam.GameObject); // leaves Camera.Main as it found it
+    }
+
+    [Fact]
+    public void AMaskClipsItsChildrenForDrawingAndTouches()
+    {
+        using var f = new UIFixture();
+        var view = f.Rect("Viewport");
+        view.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100), Vector2.Zero);
+        view.GameObject.AddComponent<UIMask>();
+        var inside = f.Button("Card", 150, 0, 200, 100, view.Transform); // half of it past the right edge
+        int clicks = 0;
+        inside.OnClick.AddListener(() => clicks++);
+        f.Tap(320, 150);      // on the card but outside the viewport
+        Assert.Equal(0, clicks);
+        f.Tap(280, 150);
+        Assert.Equal(1, clicks);
+        var cmds = new List<UIDrawCommand>();
+        f.UI.BuildDrawList(cmds);
+        Assert.Equal(new Vector4(100, 760, 200, 100), cmds.Single().Clip);
+    }
+
+    [Fact]
+    public void AScrollRectFollowsTheDragAndStopsAtTheContentEdge()
+    {
+        using var f = new UIFixture();
+        var view = f.Rect("Picker");
+        view.Place(Vector2.Zero, Vector2.Zero, new Vector2(540, 300), Vector2.Zero);
+        view.GameObject.AddComponent<UIImage>();
+        var scroll = view.GameObject.AddComponent<UIScrollRect>();
+        scroll.Vertical = false;
+        scroll.Inertia = false;
+        var content = f.Rect("Strip", view.Transform);
+        content.Place(Vector2.Zero, Vector2.Zero, new Vector2(1620, 300), Vector2.Zero);
+        scroll.Content = content;
+        f.Touch(0, TouchPhase.Began, 400, 150);
+        f.Touch(0, TouchPhase.Moved, 300, 160);
+        Assert.Equal(new Vector2(-100, 0), content.AnchoredPosition);
+        f.Touch(0, TouchPhase.Moved, 500, 160);   // back past the start: held at the left edge
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+        f.Touch(0, TouchPhase.Moved, -2000, 160); // far left: the strip's right end stops at the view's
+        Assert.Equal(new Vector2(-1080, 0), content.AnchoredPosition);
+        f.Touch(0, TouchPhase.Ended, -2000, 160);
+    }
+}
