@@ -238,13 +238,17 @@ public sealed class Poly : Component
     /// <summary>Whether the face triangles add up to the outline's area (an unfinished or stray walk does not).</summary>
     bool TrianglesCoverArea()
     {
-        double sum = 0;
+        double sum = 0, outline = 0;
         for (int i = 0; i + 2 < indices.Count; i += 3)
         {
             Vector2 a = points[indices[i]], b = points[indices[i + 1]], c = points[indices[i + 2]];
             sum += Math.Abs(((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X)) * 0.5;
         }
-        return Math.Abs(sum - Math.Abs(area)) <= Math.Abs(area) * 1e-4 + 1e-6;
+        // The outline's own area in double precision: the single-precision one is too coarse for slivers.
+        for (int p = points.Count - 1, q = 0; q < points.Count; p = q++)
+            outline += (double)points[p].X * points[q].Y - (double)points[q].X * points[p].Y;
+        outline = Math.Abs(outline * 0.5);
+        return Math.Abs(sum - outline) <= outline * 1e-5 + 1e-9;
     }
 
     /// <summary>

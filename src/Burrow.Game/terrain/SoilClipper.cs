@@ -28,6 +28,7 @@ public sealed class SoilClipper
     {
         pieces.Clear();
         holesSplit = 0;
+        depth = 0;
         treesInUse = 0;
         subject.Clear();
         clip.Clear();
@@ -69,24 +70,132 @@ public sealed class SoilClipper
     void AddPiece(Path64 p)
     {
         if (p.Count < 3 || Clipper.Area(p) <= 0) return;
-        pieces.Add(p);
+        if (!TouchesItself(p))
+        {
+            pieces.Add(p);
+            return;
+        }
+        // The outline meets itself at a point: take it apart there so every piece is simple.
+        var loops = SplitAtTouches(p);
+        Path64? hole = null;
+        foreach (var l in loops)
+            if (Clipper.Area(l) < 0) { hole = l; break; }
+        if (hole == null || depth > 24)
+        {
+            foreach (var l in loops)
+                if (l.Count >= 3 && Clipper.Area(l) > 0) pieces.Add(l);
+            return;
+        }
+        // A hole that touches the outline at one point: open it like any other hole.
+        var parts = new Paths64(loops.Count);
+        foreach (var l in loops) if (l.Count >= 3) parts.Add(l);
+        SplitParts(parts, hole);
+    }
+
+    int depth;
+
+    /// <summary>Whether some vertex repeats or lies on an edge it does not belong to.</summary>
+    bool TouchesItself(Path64 p)
+    {
+        int n = p.Count;
+        var seen = seenPoints;
+        seen.Clear();
+        for (int i = 0; i < n; i++)
+            if (!seen.Add(p[i])) return true;
+        for (int k = 0; k < n; k++)
+        {
+            var a = p[k];
+            var b = p[k + 1 == n ? 0 : k + 1];
+            long minX = Math.Min(a.X, b.X), maxX = Math.Max(a.X, b.X), minY = Math.Min(a.Y, b.Y), maxY = Math.Max(a.Y, b.Y);
+            for (int m = 0; m < n; m++)
+            {
+                var v = p[m];
+                if (v.X < minX || v.X > maxX || v.Y < minY || v.Y > maxY) continue;
+                if (m == k || m == (k + 1) % n) continue;
+                if (OnSegment(v, a, b)) return true;
+            }
+        }
+        return false;
+    }
+
+    readonly HashSet<IntPoint> seenPoints = new();
+
+    static bool OnSegment(IntPoint v, IntPoint a, IntPoint b) =>
+        (b.X - a.X) * (v.Y - a.Y) - (b.Y - a.Y) * (v.X - a.X) == 0 && v != a && v != b;
+
+    /// <summary>Splits an outline into loops at every point where it meets itself.</summary>
+    static List<Path64> SplitAtTouches(Path64 p)
+    {
+        var pts = new Path64(p);
+        // A vertex lying on another edge becomes a vertex of that edge too.
+        for (bool changed = true; changed;)
+        {
+            changed = false;
+            for (int k = 0; k < pts.Count && !changed; k++)
+            {
+                var a = pts[k];
+                var b = pts[(k + 1) % pts.Count];
+                for (int m = 0; m < pts.Count; m++)
+                {
+                    var v = pts[m];
+                    if (m == k || m == (k + 1) % pts.Count) continue;
+                    if (v.X < Math.Min(a.X, b.X) || v.X > Math.Max(a.X, b.X) || v.Y < Math.Min(a.Y, b.Y) || v.Y > Math.Max(a.Y, b.Y)) continue;
+                    if (!OnSegment(v, a, b)) continue;
+                    pts.Insert(k + 1, v);
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        var result = new List<Path64>();
+        var todo = new Stack<Path64>();
+        todo.Push(pts);
+        var first = new Dictionary<IntPoint, int>();
+        while (todo.Count > 0)
+        {
+            var loop = todo.Pop();
+            first.Clear();
+            int i = -1, j = -1;
+            for (int k = 0; k < loop.Count; k++)
+            {
+                if (first.TryGetValue(loop[k], out int at)) { i = at; j = k; break; }
+                first[loop[k]] = k;
+            }
+            if (i < 0)
+            {
+                if (loop.Count >= 3 && Clipper.Area(loop) != 0) result.Add(loop);
+                continue;
+            }
+            todo.Push(new Path64(loop.GetRange(i, j - i)));
+            var rest = new Path64(loop.GetRange(0, i));
+            rest.AddRange(loop.GetRange(j, loop.Count - j));
+            todo.Push(rest);
+        }
+        return result;
     }
 
     /// <summary>Cuts an outer contour with holes along a line through its first hole, then treats each half again.</summary>
     void SplitAcrossHoles(PolyPath64 outer)
     {
-        var hole = Child(outer, 0).Polygon!;
-        var hb = Clipper.GetBounds(hole);
-        var ob = Clipper.GetBounds(outer.Polygon!);
-        bool vertical = hb.right - hb.left >= hb.bottom - hb.top;
-        long span = vertical ? hb.right - hb.left : hb.bottom - hb.top;
         var parts = new Paths64(outer.Count + 1) { outer.Polygon! };
         for (int h = 0; h < outer.Count; h++) parts.Add(Child(outer, h).Polygon!);
+        SplitParts(parts, Child(outer, 0).Polygon!);
+    }
+
+    /// <summary>Cuts the region of <paramref name="parts"/> (positive fill) along a line through <paramref name="hole"/>.</summary>
+    void SplitParts(Paths64 parts, Path64 hole)
+    {
+        var hb = Clipper.GetBounds(hole);
+        var ob = Clipper.GetBounds(parts);
+        bool vertical = hb.right - hb.left >= hb.bottom - hb.top;
+        long span = vertical ? hb.right - hb.left : hb.bottom - hb.top;
+        depth++;
         if (span < 2)
         {
             // A hole too small to split (a hundredth of a unit across) is filled in instead.
-            parts.RemoveAt(1);
+            parts.Remove(hole);
             Reassemble(parts);
+            depth--;
             return;
         }
         holesSplit++;
@@ -95,6 +204,7 @@ public sealed class SoilClipper
         Rect64 second = vertical ? new Rect64(mid, ob.top - 1, ob.right + 1, ob.bottom + 1) : new Rect64(ob.left - 1, mid, ob.right + 1, ob.bottom + 1);
         Half(parts, first);
         Half(parts, second);
+        depth--;
     }
 
     void Half(Paths64 parts, Rect64 rect)
