@@ -13,7 +13,6 @@ public sealed class SoilClipper
     readonly Clipper64 clipper = new();
     readonly Paths64 subject = new();
     readonly Paths64 clip = new();
-    readonly Paths64 difference = new();
     readonly PolyTree64 tree = new();
     readonly List<PolyTree64> spareTrees = new();
     int treesInUse;
@@ -35,17 +34,14 @@ public sealed class SoilClipper
         subject.Add(AsPath(outline));
         clip.Add(AsPath(cutter));
 
+        // The difference comes back as a tree of outer contours and their holes, already simplified:
+        // the library resolves self-intersections itself, so a second pass with the positive rule
+        // would hand back the same polygons.
         clipper.Clear();
         clipper.AddSubject(subject);
         clipper.AddClip(clip);
-        difference.Clear();
-        clipper.Execute(ClipType.Difference, FillRule.EvenOdd, difference);
-
-        // Simplification with the positive rule also splits outlines that touch themselves.
-        clipper.Clear();
-        clipper.AddSubject(difference);
         tree.Clear();
-        clipper.Execute(ClipType.Union, FillRule.Positive, tree);
+        clipper.Execute(ClipType.Difference, FillRule.EvenOdd, tree);
         CollectOuters(tree);
     }
 
