@@ -70,7 +70,7 @@ public sealed class DigBench : IBenchmark
         var board = new Board();
         var gm = board.gm;
         var rng = new Random(7);
-        int strokes = warmup ? 20 : 200;
+        int strokes = warmup ? 100 : 200;
         var ms = new List<double>(strokes * 60);
         long allocated = 0;
         double gcPause = 0, worstWithoutGc = 0;
