@@ -22,7 +22,6 @@ public sealed class DigBench : IBenchmark
         public Board()
         {
             scene = new Scene();
-            GameManager.instance = null;
             PolyTemplate.Register(Resources.Shared);
             var level = new SceneObject(scene, "GameLevel");
             soil = new SceneObject(scene, "Soil", level.Transform);

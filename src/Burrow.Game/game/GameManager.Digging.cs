@@ -304,7 +304,8 @@ public partial class GameManager : Component
 
     void AfterCut() => digEffects.AfterCut(Scene);
 
-    float digScale => scale;
+    // World units to integer outline units; the same factor as the cells'.
+    const float digScale = Poly.scale;
 }
 
 /// <summary>

@@ -19,7 +19,6 @@ sealed class TerrainFixture
     public TerrainFixture(bool fullBoard = true)
     {
         scene = new Scene();
-        GameManager.instance = null;
         PolyTemplate.Register(Resources.Shared);
         var level = new SceneObject(scene, "GameLevel");
         soil = new SceneObject(scene, "Soil", level.Transform);
