@@ -111,7 +111,8 @@ public sealed class PlayerData
     public void EnterNewLevel(Level level)
     {
         level_id = level.id;
-        if (level.stage_id >= 0)
+        // The main-menu level is in no stage (stage 0) but must never become the level Play starts.
+        if (level.stage_id >= 0 && level.id != GameManager.MainMenuLevel)
         {
             next_level_id = level.id;
             var stats = Database?.GetLevelStats(level.id);
@@ -126,7 +127,7 @@ public sealed class PlayerData
     public void LevelCompleted(Level level)
     {
         level_id = level.id;
-        if (level.stage_id >= 0)
+        if (level.stage_id >= 0 && level.id != GameManager.MainMenuLevel)
         {
             var db = Database;
             if (db != null) Prefs.SetInt("level_id", db.FindNextUnsolvedLevel(level.id, true));
