@@ -121,13 +121,7 @@ public sealed class LocalizationManager : Component
     }
 }
 
-/// <summary>A UI text whose content can be set (the UI labels implement it).</summary>
-public interface ITextLabel
-{
-    string text { get; set; }
-}
-
-/// <summary>Localizes the text of the UI label on the same object once, when its screen is first shown.</summary>
+/// <summary>Localizes the text of the UI text on the same object once, when its screen is first shown.</summary>
 public sealed class LocalizedText : Component
 {
     public string key = "";
@@ -135,12 +129,12 @@ public sealed class LocalizedText : Component
 
     protected override void Start()
     {
-        var label = GetComponent<ITextLabel>();
+        var label = GetComponent<UIText>();
         if (label == null)
         {
-            Log.Warning("LocalizedText " + key + " on " + Name + " has no text label");
+            Log.Warning("LocalizedText " + key + " on " + Name + " has no text");
             return;
         }
-        label.text = LocalizationManager.GetLocalizedValue(key, defaultEnglish);
+        label.Text = LocalizationManager.GetLocalizedValue(key, defaultEnglish);
     }
 }

@@ -185,6 +185,23 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void ALocalizedTextIsSetOnceAtItsFirstFrame()
+    {
+        WithLanguage("de");
+        var scene = new Scene();
+        var go = new SceneObject(scene, "Caption");
+        var label = go.AddComponent<UIText>();
+        var localized = go.AddComponent<LocalizedText>();
+        localized.key = "Both";
+        localized.defaultEnglish = "Hello";
+        scene.Frame(1f / 60f);
+        Assert.Equal("Hallo", label.Text);
+        label.Text = "changed";
+        scene.Frame(1f / 60f);
+        Assert.Equal("changed", label.Text);
+    }
+
+    [Fact]
     public void RestartWithLanguageOnlyRecordsTheChoice()
     {
         var loc = WithLanguage("en");
