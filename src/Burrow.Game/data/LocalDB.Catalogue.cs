@@ -17,6 +17,22 @@ public sealed partial class LocalDB
     public LevelSolution? GetLevelSolution(int level_id) =>
         Row<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ? LIMIT 1", level_id);
 
+    /// <summary>
+    /// The decoded recorded solution of a level, or none: no row, an empty text, or a text that does
+    /// not decode (logged as a warning naming the level).
+    /// </summary>
+    public Solution? GetSolutionForLevel(int level_id)
+    {
+        var row = GetLevelSolution(level_id);
+        if (row == null) return null;
+        var problems = new List<string>();
+        var solution = Solution.FromJson(row.solution, problems);
+        foreach (var p in problems) Log.Warning("level " + level_id + " solution: " + p);
+        if (solution == null && !string.IsNullOrWhiteSpace(row.solution))
+            Log.Warning("level " + level_id + " solution does not decode; the level has no solution");
+        return solution;
+    }
+
     public int GetStageIDforLevel(int level_id)
     {
         var level = GetLevelForID(level_id);

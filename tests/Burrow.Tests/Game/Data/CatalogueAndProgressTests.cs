@@ -240,6 +240,8 @@ public sealed class CatalogueAndProgressTests : IDisposable
             TestDatabase.AddLevel(c, 1500, 1, 5, leveldata: "{\"level_id\": 1400, \"ballItems\": [{\"ballColor\": 1}]}");
             TestDatabase.AddLevel(c, 1501, 1, 6, leveldata: "{\"ballItems\": [{\"ballColor\": 2.0, \"startPos\": {\"x\": 10, \"y\": 70.5}}], \"extraRows\": 1.0}");
             TestDatabase.AddLevel(c, 1502, 1, 7, leveldata: "{\"ballItems\": [ oops");
+            c.Insert(new LevelSolution { level_id = 1500, solution = "{\"sectionList\": [ {\"dragList\": [ {\"x\": 100, \"y\": 200} ]}, {} ]}" });
+            c.Insert(new LevelSolution { level_id = 1501, solution = "{\"sectionList\": [ " });
         });
         db = f.Open();
         var mismatched = db.GetLevelDataForLevel(db.GetLevelForID(1500));
@@ -257,6 +259,11 @@ public sealed class CatalogueAndProgressTests : IDisposable
         Assert.Equal(50, broken.soilItems.Count(s => s));
         Assert.Equal(1502, broken.level_id);
         Assert.True(f.Logged("level 1502 data does not decode"));
+
+        Assert.Equal(2, db.GetSolutionForLevel(1500)!.sectionList.Count);
+        Assert.Null(db.GetSolutionForLevel(1501));
+        Assert.True(f.Logged("level 1501 solution does not decode"));
+        Assert.Null(db.GetSolutionForLevel(1000));
 
         var empty = db.GetLevelDataForLevel(db.GetLevelForID(1000));
         Assert.Equal((1000, 0, 0), (empty.level_id, empty.ballItems.Count, empty.obstacles.Count));
