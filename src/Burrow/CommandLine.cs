@@ -26,6 +26,8 @@ public sealed record Options
     public int? LevelId { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
+    /// <summary>No multisampling (software renderers at large sizes).</summary>
+    public bool NoMsaa { get; init; }
     /// <summary>The folder argument of gallery-audio.</summary>
     public string? AudioDir { get; init; }
 
@@ -55,6 +57,7 @@ public static class CommandLine
           --level ID          start straight into a level
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
+          --no-msaa           no 4x multisampling (faster on software renderers)
           --help              this text
         """;
 
@@ -121,6 +124,10 @@ public static class CommandLine
                 case "--dev":
                     NoValue();
                     o = o with { Dev = true };
+                    break;
+                case "--no-msaa":
+                    NoValue();
+                    o = o with { NoMsaa = true };
                     break;
                 default:
                     if (arg.StartsWith('-')) throw new UsageException($"unknown option: {arg}");

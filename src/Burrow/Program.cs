@@ -146,7 +146,7 @@ public static class Program
     static int RunWindowed(Options o, InputScript? script)
     {
         DesktopWindow window;
-        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height)); }
+        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa)); }
         catch (WindowException e)
         {
             Console.Error.WriteLine(e.Message);

@@ -18,8 +18,6 @@ namespace Burrow.Platform;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
-
     enum ItemKind : byte { Mesh, Line, Trail }
 
     struct DrawItem
@@ -94,11 +92,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rotation = camera.Transform.Rotation;
         cameraForward = Vector3.Transform(Vector3.UnitZ, rotation);
 
-        // Camera placement in our world, then into OpenGL's: view = flip · inverse(camera) · flip.
-        var cameraWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(cameraPosition);
-        Matrix4x4.Invert(cameraWorld, out var worldToCamera);
-        var view = FlipZ * worldToCamera * FlipZ;
-        var projection = Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
+        var view = GlMapping.View(cameraPosition, rotation);
+        var projection = GlMapping.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
 
         Collect(scene, camera.CullingMask);
         transparent.Sort(backToFront);
@@ -129,17 +124,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         transparent.Clear();
         light = null;
         camera = null;
-    }
-
-    /// <summary>OpenGL perspective (right-handed eye space, depth −1..1) in System.Numerics' row-vector form.</summary>
-    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2 * far * near / (near - far), 0);
     }
 
     // ---- gathering ----
@@ -199,8 +183,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     float DepthOf(Vector3 world) => Vector3.Dot(world - cameraPosition, cameraForward);
 
-    static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
-
     void SetFrameUniforms()
     {
         Vector3 dir = new(0, 0, 1);
@@ -213,10 +195,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(c.R, c.G, c.B) * light.Intensity;
             ambient = Math.Clamp(light.Ambient, 0f, 1f);
         }
-        Raylib.SetShaderValue(lit, locLightDir, ToGl(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightDir, GlMapping.ToGl(dir), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locLightColor, color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locViewPos, ToGl(cameraPosition), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locViewPos, GlMapping.ToGl(cameraPosition), ShaderUniformDataType.Vec3);
     }
 
     // ---- drawing ----
@@ -254,7 +236,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         // raylib takes column-vector matrices: the transpose of System.Numerics' row-vector form.
-        var model = Matrix4x4.Transpose(world * FlipZ);
+        var model = Matrix4x4.Transpose(GlMapping.Model(world));
         for (int i = 0; i < gpu.PartCount; i++) Raylib.DrawMesh(gpu.Parts[i], material, model);
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);

@@ -181,6 +181,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         {
             // Tall accented capitals overshoot the glyph box; harmless for a distance-field atlas.
             TraceLogLevel.Warning when message.Contains("is bigger than expected font size", StringComparison.Ordinal) => LogLevel.Debug,
+            TraceLogLevel.Info when message.StartsWith("GL: Renderer:", StringComparison.Ordinal) => LogLevel.Info,
             TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
             TraceLogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Debug,
