@@ -6,7 +6,8 @@ namespace Burrow.Bench;
 
 /// <summary>
 /// One frame of a busy UI: a canvas with 12 panels of buttons and labels plus a 4 × 4 grid of
-/// cells, a finger dragging across it, sources playing, the draw list built and the dig guard asked.
+/// cells, a finger dragging across it, sources playing, animated states pulsing, the draw list built
+/// and the dig guard asked.
 /// Prints the time per frame and the bytes allocated per frame once warm.
 /// </summary>
 public sealed class UiFrameBench : IBenchmark
@@ -65,12 +66,23 @@ public sealed class UiFrameBench : IBenchmark
             s.Loop = i % 2 == 0;
         }
 
+        for (int i = 0; i < 10; i++)
+        {
+            var anim = new SceneObject(scene, "Anim" + i, canvas.Transform).AddComponent<AnimationStates>();
+            anim.GameObject.AddComponent<UIRect>();
+            anim.GameObject.AddComponent<UIGroup>();
+            anim.AddState("Alert", 0.6f, true, Tweens.All(Tweens.Pulse(1f, 1.15f), Tweens.GroupAlpha(0.5f, 1f)));
+            anim.AddState("Idle", 0f, false, Tweens.Scale(Vector3.One, Vector3.One));
+            anim.AddBoolTransition(null, "Idle", "Calm", true);
+            anim.Play("Alert");
+        }
+
         var ui = UISystem.For(scene);
         var draw = new List<UIDrawCommand>(1024);
         var times = new List<double>();
         long allocated = 0;
         int measured = 0;
-        const int warm = 120, frames = 2000;
+        const int warm = 600, frames = 2000;
         for (int f = 0; f < warm + frames; f++)
         {
             // A finger goes down, drags for a while and lifts, over and over.

@@ -75,7 +75,16 @@ public sealed class AudioSource : Component
 
     public AudioPlayState State { get; private set; }
     /// <summary>The main clip or a one-shot is playing (paused counts as not playing).</summary>
-    public bool IsPlaying => State == AudioPlayState.Playing || oneShots.Count > 0;
+    public bool IsPlaying
+    {
+        get
+        {
+            if (State == AudioPlayState.Playing) return true;
+            for (int i = 0; i < oneShots.Count; i++)
+                if (!oneShots[i].Finished) return true;
+            return false;
+        }
+    }
 
     /// <summary>Position in the main clip in seconds; setting it seeks.</summary>
     public float Time

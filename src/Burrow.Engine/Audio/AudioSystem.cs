@@ -3,11 +3,17 @@ using System.Runtime.CompilerServices;
 namespace Burrow.Engine;
 
 /// <summary>
-/// Plays the sources. Called once per frame with the enabled sources of the scene (in the order they
-/// were enabled): take each source's <see cref="AudioSource.Requests"/> and new
-/// <see cref="AudioSource.OneShots"/>, play them at <see cref="AudioSource.EffectiveVolume"/>, pitch
-/// and pan, and keep the sources' play state true (call <see cref="AudioSource.AdvanceClock"/> or
-/// report finished clips and voices). <paramref name="deltaTime"/> is the frame's real seconds.
+/// Plays the sources. Called once per frame (at the end of the scene's frame) with the enabled
+/// sources of the scene, in the order they were enabled. For each source: its
+/// <see cref="AudioSource.State"/> is the truth (a Playing source without a voice yet gets one at
+/// <see cref="AudioSource.Time"/>; a Stopped one has none); <see cref="AudioSource.Requests"/> says
+/// what changed since the last call (a Play is a restart even on a running voice), and is cleared
+/// with <see cref="AudioSource.ClearRequests"/>; one-shots not yet <see cref="OneShotVoice.Started"/>
+/// are started and marked. Play everything at <see cref="AudioSource.EffectiveVolume"/>,
+/// <see cref="AudioSource.Pitch"/> and <see cref="AudioSource.PanStereo"/>, then keep the play state
+/// true: call <see cref="AudioSource.AdvanceClock"/> with the frame's seconds (what
+/// <see cref="NullAudioBackend"/> does), or report what the device says (ReportTime, ReportFinished).
+/// <paramref name="deltaTime"/> is the frame's real seconds.
 /// </summary>
 public interface IAudioBackend
 {
@@ -93,8 +99,8 @@ public static class AudioSystem
         backend.ReleaseSource(s);
     }
 
-    /// <summary>One frame of audio for a scene's sources (run at the end of each of its frames).</summary>
-    public static void Update(Scene scene, float deltaTime)
+    /// <summary>One frame of audio for a scene's sources (run by the scene at the end of each of its frames).</summary>
+    internal static void Update(Scene scene, float deltaTime)
     {
         frameSources.Clear();
         for (int i = 0; i < sources.Count; i++)

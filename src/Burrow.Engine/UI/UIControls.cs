@@ -76,7 +76,13 @@ public sealed class UIButton : Component, IPointerDownHandler, IPointerUpHandler
     public void OnPointerUp(PointerEvent e) { IsPressed = false; }
     public void OnPointerClick(PointerEvent e) => Click();
 
-    protected override void OnDisable() { IsPressed = false; IsHovered = false; ApplyTint(true); }
+    protected override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+        var g = TargetGraphic;
+        if (g != null) g.StateTint = Color.White; // a switched-off button leaves its picture untinted
+    }
 
     internal void ApplyTint(bool groupsInteractable)
     {

@@ -29,6 +29,12 @@ public struct UIDrawCommand
     public Sprite? Sprite;
     /// <summary>Part of the sprite's texture to draw: x, y from the top left, width, height in texture pixels; zero size: all of it.</summary>
     public Vector4 SourceRect;
+    /// <summary>
+    /// Nine-slice: when above 0, the sprite is drawn in nine parts through <see cref="Sprite.Border"/>,
+    /// its borders at this many window pixels per sprite pixel (shrunk together when the rect is too
+    /// small). At 0 the picture (or <see cref="SourceRect"/>) is stretched over the rect whatever its border.
+    /// </summary>
+    public float SliceScale;
     /// <summary>Corner radius in pixels for plain rectangles.</summary>
     public float CornerRadius;
     /// <summary>One line of text, drawn inside <see cref="Rect"/> at <see cref="Align"/> (the UI already broke the lines).</summary>

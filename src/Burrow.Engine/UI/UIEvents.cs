@@ -28,8 +28,6 @@ public sealed class PointerEvent
     public bool EligibleForClick { get; internal set; }
     /// <summary>Game time of the press.</summary>
     public float PressTime { get; internal set; }
-    /// <summary>Set by a handler to stop the event going to handlers further up (only for down).</summary>
-    public bool Used { get; set; }
 
     internal IPointerClickHandler? clickHandler;
     internal IPointerDownHandler? downHandler;
@@ -42,7 +40,7 @@ public sealed class PointerEvent
     {
         Position = Delta = PressPosition = Vector2.Zero;
         PressRaycast = CurrentRaycast = PressTarget = DragTarget = null;
-        IsDragging = EligibleForClick = Used = false;
+        IsDragging = EligibleForClick = false;
         clickHandler = null; downHandler = null; upHandler = null; dragHandler = null;
         canvas = null;
         seenThisFrame = false;

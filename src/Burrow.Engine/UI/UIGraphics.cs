@@ -172,30 +172,13 @@ public sealed class UIImage : UIGraphic
 
     void EmitSliced(List<UIDrawCommand> into, in UINode node, Sprite sprite, Color color)
     {
-        var b = sprite.Border; // left, bottom, right, top in sprite pixels
-        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        // Canvas units per sprite pixel, then window pixels (with the element's own scale).
         float unit = 100f / (sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 100f) / (PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f);
-        float bl = b.X * unit, bb = b.Y * unit, br = b.Z * unit, bt = b.W * unit;
-        var min = node.Min; var max = node.Max; var size = max - min;
-        // Borders wider than the rect shrink together so the corners still meet.
-        float kx = bl + br > size.X && bl + br > 0 ? size.X / (bl + br) : 1f;
-        float ky = bb + bt > size.Y && bb + bt > 0 ? size.Y / (bb + bt) : 1f;
-        bl *= kx; br *= kx; bb *= ky; bt *= ky;
-        Span<float> xs = stackalloc float[] { min.X, min.X + bl, max.X - br, max.X };
-        Span<float> ys = stackalloc float[] { min.Y, min.Y + bb, max.Y - bt, max.Y };
-        // Source columns left to right; source rows from the top of the texture.
-        Span<float> sx = stackalloc float[] { 0, b.X, tw - b.Z, tw };
-        Span<float> sy = stackalloc float[] { th, th - b.Y, b.W, 0 }; // matching ys (bottom to top)
-        for (int j = 0; j < 3; j++)
-        for (int i = 0; i < 3; i++)
-        {
-            if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
-            if (sx[i + 1] - sx[i] <= 0 || sy[j] - sy[j + 1] <= 0) continue;
-            var c = node.RectCommand(new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]));
-            c.Kind = UIDrawKind.Image; c.Color = color; c.Sprite = sprite;
-            c.SourceRect = new Vector4(sx[i], sy[j + 1], sx[i + 1] - sx[i], sy[j] - sy[j + 1]);
-            into.Add(c);
-        }
+        var ay = new Vector2(node.World.M21, node.World.M22);
+        var c = node.RectCommand(node.Min, node.Max);
+        c.Kind = UIDrawKind.Image; c.Color = color; c.Sprite = sprite;
+        c.SliceScale = unit * node.Scale * ay.Length();
+        into.Add(c);
     }
 }
 

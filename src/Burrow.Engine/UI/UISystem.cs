@@ -122,7 +122,7 @@ public sealed class UISystem
         {
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is UIButton b && !b.IsDestroyed) b.ApplyTint(node.Interactable);
+                if (comps[i] is UIButton b && b.Enabled && !b.IsDestroyed) b.ApplyTint(node.Interactable);
             if (node.Alpha > 0f)
             {
                 for (int i = 0; i < comps.Count; i++)
@@ -245,7 +245,12 @@ public sealed class UISystem
     {
         if (canvases.Count > 0) UpdateLayout();
         var touches = Scene.Input.Touches;
-        for (int i = 0; i < touches.Count; i++) HandleTouch(touches[i]);
+        for (int i = 0; i < touches.Count; i++)
+        {
+            // A failing handler costs its own event, never the frame.
+            try { HandleTouch(touches[i]); }
+            catch (Exception e) { Log.Error($"UI event for finger {touches[i].FingerId} failed: {e}"); }
+        }
         if (finished.Count > 0)
         {
             foreach (var id in finished)
@@ -255,7 +260,11 @@ public sealed class UISystem
         if (FocusedField != null)
         {
             if (FocusedField.IsDestroyed || !FocusedField.IsActiveAndEnabled) SetFocus(null);
-            else FocusedField.HandleInput(Scene.Input);
+            else
+            {
+                try { FocusedField.HandleInput(Scene.Input); }
+                catch (Exception e) { Log.Error($"text field {FocusedField.Name} failed: {e}"); }
+            }
         }
         UpdateHover();
     }
@@ -277,7 +286,7 @@ public sealed class UISystem
     {
         if (t.Phase == TouchPhase.Began)
         {
-            if (pointers.Remove(t.FingerId, out var stale)) Release(stale, cancelled: true);
+            if (pointers.Remove(t.FingerId, out var stale)) { Release(stale, cancelled: true); stale.Reset(); pool.Push(stale); }
             var p = pool.Count > 0 ? pool.Pop() : new PointerEvent();
             p.Reset();
             p.FingerId = t.FingerId;

@@ -84,6 +84,9 @@ public sealed class AudioTests : IDisposable
         Assert.True(s.IsPlaying);
         Assert.Equal(12, FramesUntilSilent(s, 100));
         Assert.Empty(s.OneShots);
+        s.PlayOneShot(Clip("boom", 0.3f));
+        s.Stop(); // stops the one-shots too, at once
+        Assert.False(s.IsPlaying);
     }
 
     [Fact]

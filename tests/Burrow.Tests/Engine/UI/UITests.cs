@@ -399,7 +399,7 @@ public class UIDrawTests
     }
 
     [Fact]
-    public void TextWrapsAtTheRectWidthAndNineSliceKeepsBorders()
+    public void TextWrapsAtTheRectWidthAndImagesSliceOrFill()
     {
         using var f = new UIFixture();
         var r = f.Rect("Label");
@@ -418,11 +418,19 @@ public class UIDrawTests
         var lines = cmds.Where(c => c.Kind == UIDrawKind.Text).ToList();
         Assert.Equal(new[] { "aaaa", "bbbb", "cccc" }, lines.Select(c => c.Text));
         Assert.Equal(new[] { 760f, 780f, 800f }, lines.Select(c => c.Rect.Y)); // from the top of the 960 window
-        var parts = cmds.Where(c => c.Kind == UIDrawKind.Image).ToList();
-        Assert.Equal(9, parts.Count);
-        Assert.Equal(new Vector4(200, 950, 10, 10), parts[0].Rect);      // bottom left corner unstretched
-        Assert.Equal(new Vector4(0, 20, 10, 10), parts[0].SourceRect);   // from the texture's bottom rows
-        Assert.Equal(new Vector4(210, 910, 80, 40), parts[4].Rect);      // the stretched middle
+        var panel = cmds.Single(c => c.Kind == UIDrawKind.Image);
+        Assert.Equal(new Vector4(200, 900, 100, 60), panel.Rect);
+        Assert.Equal(1f, panel.SliceScale);    // a sprite pixel per canvas unit, a window pixel per unit here
+        // The same picture as a simple image stretches whatever its border; filled shows a part of it.
+        var image = img.GameObject.GetComponent<UIImage>()!;
+        image.Type = UIImageType.Filled;
+        image.FillAmount = 0.25f;
+        cmds.Clear();
+        f.UI.BuildDrawList(cmds);
+        var filled = cmds.Single(c => c.Kind == UIDrawKind.Image);
+        Assert.Equal(new Vector4(200, 900, 25, 60), filled.Rect);
+        Assert.Equal(new Vector4(0, 0, 7.5f, 30), filled.SourceRect);
+        Assert.Equal(0f, filled.SliceScale);
     }
 }
 
