@@ -15,7 +15,7 @@ public sealed class TouchDigger : Component
 
     protected override void Update()
     {
-        var gm = GameManager.Of(Scene);
+        var gm = GameManager.instance;
         var camera = Camera.Main;
         if (gm == null || camera == null) return;
         var input = Scene.Input;

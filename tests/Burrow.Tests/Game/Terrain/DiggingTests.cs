@@ -65,7 +65,7 @@ public class DiggingTests
     public void SmallAnimatedCutThrowsOneGrainWhenGravelIsOn(bool gravel, int expectedThrows)
     {
         var (f, _) = OneCell();
-        f.gm.digEffects.GravelOn = () => gravel;
+        new SceneObject(f.scene, "Settings").AddComponent<AdminSettingsView>().gravelOn = gravel;
         // A 1 × 1 box on the cell's corner takes a quarter of a square unit.
         f.gm.CutBoxHoleAt(new Vector3(8, 8, 0), new Vector2(1, 1), 0, true);
         Assert.Equal(expectedThrows, f.grains.Count);
