@@ -86,7 +86,7 @@ public sealed class Poly : Component
     /// <summary>Writes the current sand texture and tint into the cell's shared materials.</summary>
     void DressMaterials()
     {
-        var gm = GameManager.Of(Scene);
+        var gm = GameManager.instance;
         var texture = gm?.sandTexture ?? SandTexture.Fallback;
         var tint = gm?.sandColor ?? Color.White;
         var renderers = new List<MeshRenderer>();
