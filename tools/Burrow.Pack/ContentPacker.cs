@@ -24,6 +24,9 @@ public sealed class ContentPacker
     public const string ContentStamp = "2026-12-20 12:00:00";
     public const int MaxStages = 18;
     public const int MaxLevelsPerStage = 20;
+    // Sizes the level build uses: a ball of radius 2 in a hole of radius 3, a basket in a hole of
+    // radius 3.5 lifted 0.85 above its position.
+    const float BallRadius = 2f, BallHoleRadius = 3f, BasketHoleRadius = 3.5f, BasketHoleLift = 0.85f;
 
     readonly string contentDir;
     readonly string displayRoot;
@@ -284,6 +287,21 @@ public sealed class ContentPacker
             if (b.basketPos.Y < 0) Error(file, $"ballItems[{i}]: basketPos.y is below 0");
             else if (!InSand(b.basketPos)) Error(file, $"ballItems[{i}]: the basket at ({b.basketPos.X}, {b.basketPos.Y}) is not in sand");
         }
+        // Pieces that start on top of each other never settle the way the level means.
+        for (int i = 0; i < d.ballItems.Count; i++)
+            for (int j = i + 1; j < d.ballItems.Count; j++)
+            {
+                if (System.Numerics.Vector2.Distance(d.ballItems[i].startPos, d.ballItems[j].startPos) < 2 * BallRadius + 0.2f)
+                    Error(file, $"ballItems[{i}] and ballItems[{j}] start on top of each other");
+                if (!(menu && (d.ballItems[i].basketPos.Y < 0 || d.ballItems[j].basketPos.Y < 0))
+                    && System.Numerics.Vector2.Distance(d.ballItems[i].basketPos, d.ballItems[j].basketPos) < 2 * BasketHoleRadius - 1f)
+                    Error(file, $"the baskets of ballItems[{i}] and ballItems[{j}] overlap");
+            }
+        foreach (var b in d.ballItems)
+            foreach (var other in d.ballItems)
+                if (!(menu && other.basketPos.Y < 0)
+                    && System.Numerics.Vector2.Distance(b.startPos, other.basketPos + new System.Numerics.Vector2(0, BasketHoleLift)) < BallHoleRadius + BasketHoleRadius)
+                    Error(file, $"a ball starting at ({b.startPos.X}, {b.startPos.Y}) sits in the room cut for a basket");
         for (int i = 0; i < d.obstacles.Count; i++)
         {
             var o = d.obstacles[i];

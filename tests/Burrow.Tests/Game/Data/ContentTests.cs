@@ -95,6 +95,7 @@ public sealed class ContentTests : IDisposable
     [InlineData("levels/1003.json", "\"ballColor\": 0", "\"ballColor\": 0,, ", "not valid JSON")]
     [InlineData("levels/1003.json", "\"isFull\"", "\"isFul\"", "unknown key \"isFul\"")]
     [InlineData("levels/1003.json", "\"x\": 12,\n        \"y\": 62", "\"x\": 12,\n        \"y\": 92", "not in sand")]
+    [InlineData("levels/1003.json", "\"x\": 28,\n        \"y\": 62", "\"x\": 14,\n        \"y\": 62", "start on top of each other")]
     [InlineData("levels/1020.json", "\"difficulty\": 1\n", "\"difficulty\": 4\n", "must be 1, 2 or 3")]
     [InlineData("stages.json", "\"id\": 3,", "\"id\": 7,", "without gaps")]
     [InlineData("localization.tsv", "OK\tko\t확인\n", "", "\"OK\" has no ko text")]
