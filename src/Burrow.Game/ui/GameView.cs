@@ -37,11 +37,15 @@ public sealed class GameView : ViewScript
 
     static IGameBoard? Board => UIManager.instance?.board ?? GameManager.instance as IGameBoard;
 
+    /// <summary>
+    /// Shows the controls and starts the offer's timer. The offer itself comes a second later:
+    /// refreshing it here as well would show it at once on every level (no restarts are needed
+    /// before it is offered), so the refresh is left to the restarts.
+    /// </summary>
     public override void Show()
     {
         base.Show();
         SetupSkipButtonAtLevelStart();
-        RefreshSkipButton();
     }
 
     public override void Hide()
