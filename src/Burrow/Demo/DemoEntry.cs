@@ -19,13 +19,8 @@ public sealed class DemoEntry : IGameEntry
     public static readonly Vector3 BallStart = new(13f, 34f, 2f);
     public static readonly Vector3 MarkerPosition = new(3f, 49f, 0f);
 
-    readonly List<UIDrawCommand> overlay = new();
-    readonly ITextMeasurer measurer;
-
-    /// <summary>The label's draw commands for this frame.</summary>
-    public IReadOnlyList<UIDrawCommand> Overlay => overlay;
-
-    public DemoEntry(ITextMeasurer measurer) { this.measurer = measurer; }
+    public const string Title = "Burrow";
+    public const string Help = "Drag to dig · Esc back · F11 fullscreen";
 
     /// <summary>The top of the valley at x: higher on the left, lowest a little right of the middle.</summary>
     public static float SurfaceY(float x) => 14f + 0.06f * (x - 22f) * (x - 22f) + (22f - x) * 0.15f;
@@ -99,13 +94,51 @@ public sealed class DemoEntry : IGameEntry
         cursorRenderer.SharedMaterial = new Material("demo-cursor") { Shader = ShaderKind.Transparent, Color = new Color(1, 1, 1, 0.7f) };
         cursorRenderer.Visible = false;
 
+        BuildLabel(scene, cam);
+
         var director = new SceneObject(scene, "Demo");
         var d = director.AddComponent<DemoDirector>();
         d.Ball = ball.Transform;
         d.Cursor = cursorRenderer;
-        d.Overlay = overlay;
-        d.Measurer = measurer;
         d.LevelId = options.LevelId;
+    }
+
+    /// <summary>The label at the top left, as a UI canvas matched to the window height (960 units).</summary>
+    static void BuildLabel(Scene scene, Camera cam)
+    {
+        var canvasObj = new SceneObject(scene, "Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(540f, 960f);
+        canvas.MatchWidthOrHeight = 1f;
+        canvas.WorldCamera = cam;
+
+        const float titleSize = 64f, helpSize = 20f, pad = 14f;
+        var m = UISystem.TextMeasurer;
+        var titleExtent = m.Measure(Title, titleSize);
+        var helpExtent = m.Measure(Help, helpSize);
+        float w = MathF.Max(titleExtent.X, helpExtent.X) + 2 * pad + 4f;
+        float h = titleExtent.Y + helpExtent.Y + 2.6f * pad;
+
+        var panel = new SceneObject(scene, "Label", canvasObj.Transform);
+        panel.AddComponent<UIRect>().Place(new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(w, h), new Vector2(0f, 1f));
+        var back = panel.AddComponent<UIImage>();
+        back.Color = new Color(1f, 1f, 1f, 0.72f);
+        back.CornerRadius = 16f;
+
+        AddText(scene, panel, "Title", Title, titleSize, Color.FromBytes(116, 82, 49), new Vector2(pad, -pad), titleExtent + new Vector2(4f, 0f));
+        AddText(scene, panel, "Help", Help, helpSize, Color.FromBytes(60, 50, 40), new Vector2(pad, -pad * 1.6f - titleExtent.Y), helpExtent + new Vector2(4f, 0f));
+    }
+
+    static void AddText(Scene scene, SceneObject parent, string name, string text, float size, Color color, Vector2 topLeft, Vector2 extent)
+    {
+        var o = new SceneObject(scene, name, parent.Transform);
+        o.AddComponent<UIRect>().Place(new Vector2(0f, 1f), topLeft, extent, new Vector2(0f, 1f));
+        var t = o.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Align = TextAlign.TopLeft;
+        t.Wrap = false;
     }
 
     /// <summary>A rotation whose forward (+z) is <paramref name="forward"/>.</summary>
@@ -140,14 +173,12 @@ public sealed class DemoCameraFit : Component
 
 /// <summary>
 /// Logs the touches it gets with their board points, shows a cursor under the finger, logs the
-/// ball's position once a second, and lays out the label.
+/// ball's position once a second.
 /// </summary>
 public sealed class DemoDirector : Component
 {
     public Transform Ball = null!;
     public MeshRenderer Cursor = null!;
-    public List<UIDrawCommand> Overlay = null!;
-    public ITextMeasurer Measurer = null!;
     public int? LevelId;
 
     protected override void Start()
@@ -174,33 +205,5 @@ public sealed class DemoDirector : Component
             var p = Ball.Position;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo ball frame={Time.FrameCount} x={p.X:0.0000} y={p.Y:0.0000}"));
         }
-    }
-
-    protected override void LateUpdate()
-    {
-        Overlay.Clear();
-        float s = Screen.Height / 960f;
-        const string title = "Burrow";
-        const string help = "Drag to dig · Esc back · F11 fullscreen";
-        float titleSize = 64f * s, helpSize = 20f * s, pad = 14f * s;
-        var titleExtent = Measurer.Measure(title, titleSize);
-        var helpExtent = Measurer.Measure(help, helpSize);
-        float w = MathF.Max(titleExtent.X, helpExtent.X) + 2 * pad;
-        float h = titleExtent.Y + helpExtent.Y + 2.6f * pad;
-        float x = 18f * s, y = 18f * s;
-        Overlay.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Image, Rect = new Vector4(x, y, w, h), Color = new Color(1f, 1f, 1f, 0.72f), CornerRadius = 16f * s,
-        });
-        Overlay.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Text, Rect = new Vector4(x + pad, y + pad, titleExtent.X, titleExtent.Y), Color = Color.FromBytes(116, 82, 49),
-            Text = title, FontSize = titleSize, Align = TextAlign.TopLeft,
-        });
-        Overlay.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Text, Rect = new Vector4(x + pad, y + pad * 1.6f + titleExtent.Y, helpExtent.X, helpExtent.Y), Color = Color.FromBytes(60, 50, 40),
-            Text = help, FontSize = helpSize, Align = TextAlign.TopLeft,
-        });
     }
 }

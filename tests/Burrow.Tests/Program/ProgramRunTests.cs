@@ -116,7 +116,7 @@ public class ProgramRunTests
     {
         Screen.SetSize(w, h);
         var scene = new Scene();
-        new DemoEntry(new EstimatingTextMeasurer()).Start(scene, new GameStartOptions(null, true, false));
+        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
         scene.Frame(1f / 60f);
         var cam = Camera.Main!;
         Vector2 Pic(Vector3 world)
@@ -131,7 +131,7 @@ public class ProgramRunTests
     {
         Screen.SetSize(w, h);
         var scene = new Scene();
-        new DemoEntry(new EstimatingTextMeasurer()).Start(scene, new GameStartOptions(null, true, false));
+        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
         scene.Frame(1f / 60f);
         return h - Camera.Main!.WorldToScreenPoint(new Vector3(0, boardY, 0)).Y;
     }
