@@ -149,6 +149,8 @@ public static class Program
             return 2;
         }
         int exit = 0;
+        var audio = RaylibAudioBackend.TryCreate();
+        if (audio != null) AudioSystem.Backend = audio;
         using (window)
         {
             var game = CreateGame();
@@ -191,6 +193,8 @@ public static class Program
                 Console.WriteLine(update.Line());
                 Console.WriteLine(render.Line());
             }
+            AudioSystem.Reset();
+            audio?.Dispose();
         }
         return exit;
     }

@@ -101,6 +101,15 @@ public sealed class DemoEntry : IGameEntry
         d.Ball = ball.Transform;
         d.Cursor = cursorRenderer;
         d.LevelId = options.LevelId;
+        d.Sfx = director.AddComponent<AudioSource>();
+        d.Sfx.PlayOnAwake = false;
+        d.Sfx.Clip = DemoSounds.Blip();
+        d.Pop = DemoSounds.Pop();
+        var wind = director.AddComponent<AudioSource>();
+        wind.Clip = DemoSounds.Wind();
+        wind.Loop = true;
+        wind.Volume = 0.15f;
+        wind.OutputGroup = AudioMixer.MusicGroup;
     }
 
     /// <summary>The label at the top left, as a UI canvas matched to the window height (960 units).</summary>
@@ -180,6 +189,8 @@ public sealed class DemoDirector : Component
     public Transform Ball = null!;
     public MeshRenderer Cursor = null!;
     public int? LevelId;
+    public AudioSource Sfx = null!;
+    public AudioClip Pop = null!;
 
     protected override void Start()
     {
@@ -196,6 +207,8 @@ public sealed class DemoDirector : Component
             var board = cam != null ? cam.ScreenToPlane(t.Position) : Vector3.Zero;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"demo touch frame={Time.FrameCount} finger={t.FingerId} phase={t.Phase} screen=({t.Position.X:0.0},{t.Position.Y:0.0}) board=({board.X:0.00},{board.Y:0.00})"));
+            if (t.Phase == TouchPhase.Began) Sfx.PlayOneShot(Pop);
+            else if (t.Phase == TouchPhase.Ended) Sfx.Play();
             if (t.FingerId != 0) continue;
             Cursor.Visible = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             Cursor.Transform.Position = new Vector3(board.X, board.Y, -1f);
@@ -203,7 +216,7 @@ public sealed class DemoDirector : Component
         if (Time.FrameCount % 60 == 0)
         {
             var p = Ball.Position;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo ball frame={Time.FrameCount} x={p.X:0.0000} y={p.Y:0.0000}"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo ball frame={Time.FrameCount} x={p.X:0.0000} y={p.Y:0.0000} sound={Sfx.IsPlaying}"));
         }
     }
 }

@@ -23,6 +23,9 @@ public class ProgramRunTests
         "12 0 ended 300 820",
         "40 0 began 270 585",
         "41 0 cancelled 270 585",
+        "# a tap just before the ball's position is logged, so a sound is playing then",
+        "59 2 began 200 300",
+        "62 2 ended 200 300",
     };
 
     static string[] DemoLines(BurrowProcess.Result r) =>
@@ -69,13 +72,22 @@ public class ProgramRunTests
         var args = new[] { "--input", script, "--frames", "90" };
         var headless = BurrowProcess.Run(Path.Combine(dir.Path, "a"), args.Append("--headless"));
         var windowed = BurrowProcess.Run(Path.Combine(dir.Path, "b"), args.Append("--no-msaa"), underXvfb: true);
-        Assert.True(headless.ExitCode == 0, headless.Stderr);
-        Assert.True(windowed.ExitCode == 0, windowed.Stderr);
+        // Once more with a sound device where the sound library can open one (a null ALSA sink):
+        // playing sounds must not change what the game does.
+        var home = Path.Combine(dir.Path, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var withSound = BurrowProcess.Run(Path.Combine(dir.Path, "c"), args.Append("--no-msaa"), underXvfb: true, home: home);
+        foreach (var r in new[] { headless, windowed, withSound })
+        {
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        }
         var a = DemoLines(headless);
-        var b = DemoLines(windowed);
-        Assert.Equal(10, a.Count(l => l.Contains("demo touch")));
-        Assert.Contains(a, l => l.Contains("demo ball"));
-        Assert.Equal(a, b);
+        Assert.Equal(12, a.Count(l => l.Contains("demo touch")));
+        Assert.Contains(a, l => l.Contains("demo ball") && l.Contains("sound=True"));
+        Assert.Equal(a, DemoLines(windowed));
+        Assert.Equal(a, DemoLines(withSound));
     }
 
     [XvfbFact]
