@@ -16,7 +16,7 @@ public sealed class DemoEntry : IGameEntry
     /// <summary>Vertical field of view: tan(fov/2) = 1/2.25 puts the bottom of the view at y = 0.</summary>
     public static readonly float FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
     public const float WallDepth = 7f;
-    public static readonly Vector3 BallStart = new(13f, 34f, 2f);
+    public static readonly Vector3 BallStart = new(20.5f, 28f, 2f);
     public static readonly Vector3 MarkerPosition = new(3f, 49f, 0f);
 
     public const string Title = "Burrow";
@@ -38,6 +38,7 @@ public sealed class DemoEntry : IGameEntry
 
     public void Start(Scene scene, GameStartOptions options)
     {
+        scene.Physics.Gravity = new Vector2(0f, -40f); // board units are large: a brisk fall
         var camObj = new SceneObject(scene, "Main Camera");
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = FieldOfView;
@@ -64,11 +65,20 @@ public sealed class DemoEntry : IGameEntry
         var valleyRenderer = valley.AddComponent<MeshRenderer>();
         valleyRenderer.Mesh = DemoMeshes.ExtrudedPolygon(ValleyOutline(), WallDepth);
         valleyRenderer.SharedMaterial = sand;
+        // A static concave outline: the physics keeps it as a closed chain.
+        valley.AddComponent<PolygonCollider>().Points = ValleyOutline().ToArray();
 
         var blue = Color.FromBytes(45, 130, 255);
         var ball = new SceneObject(scene, "Ball");
         ball.Transform.LocalPosition = BallStart;
         ball.Transform.LocalScale = new Vector3(4f);
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        body.Drag = 1.5f;
+        body.AngularDrag = 2f;
+        var circle = ball.AddComponent<CircleCollider>();
+        circle.Radius = 0.5f; // local: the ball is scaled to radius 2
+        circle.Friction = 0.6f;
         var ballRenderer = ball.AddComponent<MeshRenderer>();
         ballRenderer.Mesh = DemoMeshes.Sphere();
         ballRenderer.SharedMaterial = new Material("demo-ball")
@@ -189,6 +199,7 @@ public sealed class DemoDirector : Component
     public Transform Ball = null!;
     public MeshRenderer Cursor = null!;
     public int? LevelId;
+    public static int LogEvery = int.TryParse(Environment.GetEnvironmentVariable("DEMO_LOG_EVERY"), out var n) && n > 0 ? n : 60;
     public AudioSource Sfx = null!;
     public AudioClip Pop = null!;
 
@@ -213,7 +224,7 @@ public sealed class DemoDirector : Component
             Cursor.Visible = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             Cursor.Transform.Position = new Vector3(board.X, board.Y, -1f);
         }
-        if (Time.FrameCount % 60 == 0)
+        if (Time.FrameCount % LogEvery == 0)
         {
             var p = Ball.Position;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo ball frame={Time.FrameCount} x={p.X:0.0000} y={p.Y:0.0000} sound={Sfx.IsPlaying}"));

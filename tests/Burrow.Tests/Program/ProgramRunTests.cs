@@ -108,7 +108,7 @@ public class ProgramRunTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: a flat picture");
 
         // Where our own camera maths puts the lopsided scene's pieces, the picture must show them.
-        var (marker, ball) = ProjectDemo(540, 1170);
+        var (marker, ball) = ProjectDemo(540, 1170, frames: 30);
         var m = bmp.GetPixel((int)marker.X, (int)marker.Y);
         Assert.True(m.Red > 150 && m.Green < 110 && m.Blue < 110, $"marker pixel at {marker} is {m}");
         var mirrored = bmp.GetPixel(539 - (int)marker.X, (int)marker.Y);
@@ -124,19 +124,21 @@ public class ProgramRunTests
     }
 
     /// <summary>Picture positions (from the top left) of the demo's marker and ball, by the engine's camera.</summary>
-    static (Vector2 marker, Vector2 ball) ProjectDemo(int w, int h)
+    static (Vector2 marker, Vector2 ball) ProjectDemo(int w, int h, int frames)
     {
         Screen.SetSize(w, h);
         var scene = new Scene();
         new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
-        scene.Frame(1f / 60f);
+        // The ball falls: run as many frames as the program did (the simulation is deterministic).
+        for (int i = 0; i < frames; i++) scene.Frame(1f / 60f);
         var cam = Camera.Main!;
         Vector2 Pic(Vector3 world)
         {
             var s = cam.WorldToScreenPoint(world);
             return new Vector2(s.X, h - s.Y);
         }
-        return (Pic(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f)), Pic(DemoEntry.BallStart + new Vector3(0, 0, -2f)));
+        AudioSystem.Reset(); // the demo's sources must not outlive this test
+        return (Pic(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f)), Pic(scene.Find("Ball")!.Transform.Position + new Vector3(0, 0, -2f)));
     }
 
     static float ProjectY(float boardY, int w, int h)
@@ -145,6 +147,7 @@ public class ProgramRunTests
         var scene = new Scene();
         new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
         scene.Frame(1f / 60f);
+        AudioSystem.Reset();
         return h - Camera.Main!.WorldToScreenPoint(new Vector3(0, boardY, 0)).Y;
     }
 }
