@@ -268,12 +268,7 @@ public sealed class PhysicsWorld
     bool NeedsRebuild(Collider c)
     {
         var rb = c.attached;
-        if (rb == null)
-        {
-            if (FindRigidbody(c) != null) return true; // a body appeared above it without telling us
-            var m = c.Transform.LocalToWorld;
-            return m != c.builtKey;
-        }
+        if (rb == null) return c.Transform.LocalToWorld != c.builtKey;
         if (rb.IsDestroyed) return true;
         var key = KeyOf(c, rb);
         return rb.GameObject == c.GameObject ? key != c.builtKey : !NearlyEqual(key, c.builtKey, 1e-4f);
