@@ -999,7 +999,7 @@ public sealed class PhysicsWorld
         // Solid outlines are hollow chains: a query deep inside one meets no edge.
         foreach (var c in solids)
         {
-            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null) continue;
+            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null || !c.body.Enabled) continue;
             var p = inside;
             var local = c.body.GetLocalPoint(ref p);
             if (!c.solidBox.Contains(ref local) || !c.ContainsBodyPoint(local)) continue;
@@ -1176,7 +1176,7 @@ public sealed class PhysicsWorld
         var start = new AVec(from.X, from.Y);
         foreach (var c in solids)
         {
-            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null) continue;
+            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null || !c.body.Enabled) continue;
             var local = c.body.GetLocalPoint(ref start);
             if (!c.solidBox.Contains(ref local)) continue;
             c.queryStamp = queryStamp;
