@@ -74,19 +74,24 @@ public sealed class PhysicsBench : IBenchmark
         var ms = new List<double>(steps);
         long contacts = 0;
         int gc0 = 0;
+        long bytes0 = 0;
         for (int i = 0; i < warm + steps; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             scene.Frame(1f / 60f);
             long t1 = Stopwatch.GetTimestamp();
-            if (i == warm) gc0 = GC.CollectionCount(0);
+            if (i == warm)
+            {
+                gc0 = GC.CollectionCount(0);
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (i >= warm)
             {
                 ms.Add(Report.Ms(t1 - t0));
                 contacts += scene.Physics.ContactCount;
             }
         }
-        Report.Timings(name, ms, $"cells={cells.Count} balls={Balls} relaunches={thrower.Relaunches} contacts_avg={contacts / steps} gc0={GC.CollectionCount(0) - gc0}");
+        Report.Timings(name, ms, $"cells={cells.Count} balls={Balls} relaunches={thrower.Relaunches} contacts_avg={contacts / steps} gc0={GC.CollectionCount(0) - gc0} bytes_per_step={(GC.GetAllocatedBytesForCurrentThread() - bytes0) / steps}");
         return cells;
     }
 

@@ -121,7 +121,10 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => attached;
 
     /// <summary>Number of physics fixtures built for this collider right now (0 while disabled).</summary>
-    public int ShapeCount => fixtures.Count;
+    public int ShapeCount
+    {
+        get { world?.Flush(); return fixtures.Count; }
+    }
 
     /// <summary>Rebuilds the shapes before the next step or query.</summary>
     public void Rebuild() => ShapeChanged();

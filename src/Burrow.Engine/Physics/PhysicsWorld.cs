@@ -268,12 +268,7 @@ public sealed class PhysicsWorld
     bool NeedsRebuild(Collider c)
     {
         var rb = c.attached;
-        if (rb == null)
-        {
-            if (FindRigidbody(c) != null) return true; // a body appeared above it without telling us
-            var m = c.Transform.LocalToWorld;
-            return m != c.builtKey;
-        }
+        if (rb == null) return c.Transform.LocalToWorld != c.builtKey;
         if (rb.IsDestroyed) return true;
         var key = KeyOf(c, rb);
         return rb.GameObject == c.GameObject ? key != c.builtKey : !NearlyEqual(key, c.builtKey, 1e-4f);
@@ -1004,7 +999,7 @@ public sealed class PhysicsWorld
         // Solid outlines are hollow chains: a query deep inside one meets no edge.
         foreach (var c in solids)
         {
-            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null) continue;
+            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null || !c.body.Enabled) continue;
             var p = inside;
             var local = c.body.GetLocalPoint(ref p);
             if (!c.solidBox.Contains(ref local) || !c.ContainsBodyPoint(local)) continue;
@@ -1181,7 +1176,7 @@ public sealed class PhysicsWorld
         var start = new AVec(from.X, from.Y);
         foreach (var c in solids)
         {
-            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null) continue;
+            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null || !c.body.Enabled) continue;
             var local = c.body.GetLocalPoint(ref start);
             if (!c.solidBox.Contains(ref local)) continue;
             c.queryStamp = queryStamp;

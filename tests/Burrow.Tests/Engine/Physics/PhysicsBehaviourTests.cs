@@ -79,6 +79,51 @@ public class PhysicsBehaviourTests
         Assert.True(ball.Transform.Position.Y < 4f);    // and does not stop the ball
     }
 
+    [Fact]
+    public void ATriggerOnTheBallsBodyMeetsAStaticTrigger()
+    {
+        using var ps = new PhysicsScene();
+        var star = ps.StaticBox("Star", new Vector2(0, 2), new Vector2(1, 1));
+        star.IsTrigger = true;
+        var starEvents = star.GameObject.AddComponent<EventRecorder>();
+        var ball = ps.Ball("Ball", new Vector2(10, 9), 0.5f);
+        var ballEvents = ball.GameObject.AddComponent<EventRecorder>();
+        // The ball's pickup reach: a larger trigger on a child object of the same body, which passes the star.
+        var reach = new SceneObject(ps.Scene, "Reach", ball.Transform);
+        reach.Transform.LocalPosition = new Vector3(-10, 0, 0);
+        var reachCollider = reach.AddComponent<CircleCollider>();
+        reachCollider.Radius = 1.5f;
+        reachCollider.IsTrigger = true;
+
+        ps.Steps(90);
+
+        Assert.Equal(new[] { "Reach" }, starEvents.TriggerEnters);
+        Assert.Equal(new[] { "Reach" }, starEvents.TriggerExits);
+        Assert.Equal(new[] { "Star" }, ballEvents.TriggerEnters);   // delivered to the body's object
+        Assert.Equal(1f, ball.Mass);
+        Assert.InRange(ball.WorldCenterOfMass.X, 9.99f, 10.01f);     // the trigger carries no mass
+    }
+
+    [Fact]
+    public void MovePositionTakesAKinematicBodyThereInOneStep()
+    {
+        using var ps = new PhysicsScene();
+        var o = new SceneObject(ps.Scene, "Platform");
+        var rb = o.AddComponent<Rigidbody>();
+        rb.BodyType = BodyType.Kinematic;
+        o.AddComponent<BoxCollider>();
+        ps.Steps(1);
+        rb.MovePosition(new Vector2(0.5f, 0.25f));
+        rb.MoveRotation(30f);
+        ps.Steps(1);
+        Assert.InRange(o.Transform.Position.X, 0.499f, 0.501f);
+        Assert.InRange(o.Transform.Position.Y, 0.249f, 0.251f);
+        Assert.InRange(rb.Rotation, 29.9f, 30.1f);
+        Assert.Equal(Vector2.Zero, rb.Velocity);    // it stops there
+        ps.Steps(5);
+        Assert.InRange(o.Transform.Position.X, 0.499f, 0.501f);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
