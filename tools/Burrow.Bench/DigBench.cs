@@ -21,6 +21,10 @@ public sealed class DigBench : IBenchmark
 
         public Board()
         {
+            var dir = Path.Combine(Path.GetTempPath(), "burrow-digbench-" + Environment.ProcessId);
+            AppPaths.Current = AppPaths.ForDirectory(dir);
+            Preferences.Current = new Preferences(Path.Combine(dir, "preferences.json"));
+            GameManager.instance = null;
             scene = new Scene();
             PolyTemplate.Register(Resources.Shared);
             var level = new SceneObject(scene, "GameLevel");
@@ -106,7 +110,7 @@ public sealed class DigBench : IBenchmark
         var gm = board.gm;
         var clipper = new SoilClipper();
         var hits = new List<Poly>();
-        long query = 0, clip = 0, mesh = 0;
+        long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0;
         int cuts = 0, cells = 0, remeshed = 0;
         for (int s = 0; s < 200; s++)
         {
@@ -127,20 +131,24 @@ public sealed class DigBench : IBenchmark
                 foreach (var poly in hits)
                 {
                     cells++;
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
                     long c0 = Stopwatch.GetTimestamp();
                     clipper.Cut(poly.path, cutter);
                     long c1 = Stopwatch.GetTimestamp();
+                    long b1 = GC.GetAllocatedBytesForCurrentThread();
                     clip += c1 - c0;
+                    clipBytes += b1 - b0;
                     if (clipper.pieces.Count == 0) { poly.GameObject.SetActive(false); continue; }
                     poly.UpdateMesh(clipper.pieces[0]);
                     remeshed++;
                     mesh += Stopwatch.GetTimestamp() - c1;
+                    meshBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
                 }
             }
         }
         double Us(long ticks) => Report.Ms(ticks) * 1000.0 / cuts;
         Report.Line("dig.stroke_cut.phases",
-            $"query_us={Report.F(Us(query))} clip_us={Report.F(Us(clip))} mesh_us={Report.F(Us(mesh))} cells_per_cut={Report.F((double)cells / cuts)} remesh_per_cut={Report.F((double)remeshed / cuts)} n={cuts}");
+            $"query_us={Report.F(Us(query))} clip_us={Report.F(Us(clip))} mesh_us={Report.F(Us(mesh))} cells_per_cut={Report.F((double)cells / cuts)} remesh_per_cut={Report.F((double)remeshed / cuts)} clip_bytes_per_cut={clipBytes / cuts} mesh_bytes_per_cut={meshBytes / cuts} n={cuts}");
     }
 
     static void RunExplosions()

@@ -62,7 +62,11 @@ public sealed partial class LocalDB
 
         try { Directory.CreateDirectory(AppPaths.Current.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("LocalDB: cannot create the data folder: " + e.Message); }
+        // A start that died mid-copy leaves its temp file (and the journal of checking it) behind.
         AtomicFile.RemoveStaleTemp(persistentPath);
+        string staleJournal = persistentPath + AtomicFile.TempSuffix + "-journal";
+        try { if (File.Exists(staleJournal)) File.Delete(staleJournal); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("LocalDB: could not remove " + staleJournal + ": " + e.Message); }
 
         if (File.Exists(persistentPath))
         {

@@ -15,6 +15,7 @@ public static class GameBootstrap
     public static GameManager Create(Scene scene)
     {
         ThemePack.Register(Resources.Shared);
+        PolyTemplate.Register(Resources.Shared);
         var root = new SceneObject(scene, "GameManager");
         root.AddComponent<TemplateManager>();
         root.AddComponent<LocalizationManager>();

@@ -318,7 +318,7 @@ public class DigEffects
     readonly HashSet<Poly> changed = new();
 
     /// <summary>Whether animated cuts throw grains (the admin gravel switch; on by default).</summary>
-    public Func<bool> GravelOn = () => true;
+    public Func<bool> GravelOn = () => AdminSettingsView.instance?.gravelOn ?? true;
     /// <summary>Throws <c>count</c> grains at a point with a spread radius.</summary>
     public Action<Vector3, int, float> ThrowGrains = (_, _, _) => { };
     /// <summary>Moves the digging sound to a point and restarts its fade.</summary>

@@ -16,10 +16,7 @@ public partial class GameManager : Component
     /// <summary>The cells made by the level build, by cell column and row.</summary>
     public Poly?[,]? polyGrid;
 
-    /// <summary>The manager of a scene (the cells ask it for the sand's look).</summary>
-    internal static GameManager? Of(Scene scene) => scene.FindComponent<GameManager>();
-
-    Template? PolyCellTemplate() => Resources.Shared.Load<Template>(PolyTemplate.Name);
+    Template? PolyCellTemplate() => TemplateManager.instance?.getTemplate(PolyTemplate.Name) ?? Resources.Shared.Load<Template>(PolyTemplate.Name);
     SceneObject? DigSoilParent() => soilParent ?? Scene.Find("GameLevel/Soil");
     List<SceneObject> DigLevelObjects() => levelObjects;
 }

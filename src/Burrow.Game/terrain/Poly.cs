@@ -86,7 +86,7 @@ public sealed class Poly : Component
     /// <summary>Writes the current sand texture and tint into the cell's shared materials.</summary>
     void DressMaterials()
     {
-        var gm = GameManager.Of(Scene);
+        var gm = GameManager.instance;
         var texture = gm?.sandTexture ?? SandTexture.Fallback;
         var tint = gm?.sandColor ?? Color.White;
         var renderers = new List<MeshRenderer>();
@@ -219,6 +219,14 @@ public sealed class Poly : Component
         if (bevelRenderer != null) bevelRenderer.Mesh = null;
         mesh = null!;
         bevelMesh = null!;
+        ExactPool<Vector3>.Return(faceVertices); ExactPool<Vector3>.Return(faceNormals);
+        ExactPool<Vector2>.Return(faceUV); ExactPool<int>.Return(faceTriangles);
+        ExactPool<Vector3>.Return(wallVertices); ExactPool<Vector3>.Return(wallNormals);
+        ExactPool<Vector2>.Return(wallUV); ExactPool<int>.Return(wallTriangles);
+        ExactPool<Vector2>.Return(colliderPoints);
+        faceVertices = faceNormals = wallVertices = wallNormals = Array.Empty<Vector3>();
+        faceUV = wallUV = colliderPoints = Array.Empty<Vector2>();
+        faceTriangles = wallTriangles = Array.Empty<int>();
         if (bevelObject != null) Scene.Destroy(bevelObject);
         bevelObject = null;
     }
@@ -293,5 +301,34 @@ public sealed class Poly : Component
         return extra;
     }
 
-    static T[] Sized<T>(T[] current, int length) => current.Length == length ? current : new T[length];
+    /// <summary>
+    /// An array of exactly <paramref name="length"/>: the current one when it fits, else one from the
+    /// pool of arrays cells gave back (meshes take whole arrays, so lengths must match exactly).
+    /// </summary>
+    static T[] Sized<T>(T[] current, int length)
+    {
+        if (current.Length == length) return current;
+        ExactPool<T>.Return(current);
+        return ExactPool<T>.Rent(length);
+    }
+
+    /// <summary>Arrays by exact length, shared by all cells (main thread only).</summary>
+    static class ExactPool<T>
+    {
+        static readonly Dictionary<int, Stack<T[]>> free = new();
+        const int PerLength = 64;
+
+        public static T[] Rent(int length)
+        {
+            if (length == 0) return Array.Empty<T>();
+            return free.TryGetValue(length, out var s) && s.Count > 0 ? s.Pop() : new T[length];
+        }
+
+        public static void Return(T[] a)
+        {
+            if (a.Length == 0) return;
+            if (!free.TryGetValue(a.Length, out var s)) free[a.Length] = s = new Stack<T[]>();
+            if (s.Count < PerLength) s.Push(a);
+        }
+    }
 }

@@ -11,7 +11,7 @@ public static class SoilBoard
     /// </summary>
     public static List<Poly> BuildFull(GameManager gm, SceneObject soilParent, int columns = GameGlobals.soilColumns, int rows = GameGlobals.soilRows)
     {
-        var template = Resources.Shared.Load<Template>(PolyTemplate.Name);
+        var template = TemplateManager.instance?.getTemplate(PolyTemplate.Name) ?? Resources.Shared.Load<Template>(PolyTemplate.Name);
         var cells = new List<Poly>();
         if (template == null)
         {

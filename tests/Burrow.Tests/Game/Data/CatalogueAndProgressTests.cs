@@ -233,6 +233,52 @@ public sealed class CatalogueAndProgressTests : IDisposable
     }
 
     [Fact]
+    public void AuthoringWritesInsertOrUpdateWithTheValuesGiven()
+    {
+        Open();
+        db.UpdateLevel(5000, 5, 1, 7, "2026-01-02 03:04:05", 2, "{}", 3, "2026-02-02", 0);
+        var inserted = db.GetLevelForID(5000)!;
+        Assert.Equal((5, 7, 1, 3, "2026-02-02"), (inserted.stage_id, inserted.creator, inserted.uploaded, inserted.difficulty, inserted.live_date));
+        db.UpdateLevel(5000, 6, 2, 7, "2026-01-03 00:00:00", 1, "{\"level_id\": 5000}", 2, "", 0);
+        var updated = db.GetLevelForID(5000)!;
+        Assert.Equal((6, 2f, 1, 2, 0), (updated.stage_id, updated.sort_order, updated.state, updated.difficulty, updated.uploaded));
+
+        db.UpdateLevelData(6000, "{}", 1);
+        Assert.True(f.Logged("UpdateLevel 6000 was not in db"));
+        Assert.Null(db.GetLevelForID(6000));
+        db.UpdateLevelState(5000, 3, 1);
+        Assert.Equal(3, db.GetLevelForID(5000)!.state);
+
+        db.UpdateSolution(5000, "{\"sectionList\": []}", "2026-01-01 00:00:00", 0);
+        db.UpdateSolution(5000, "{\"sectionList\": [{}]}", "2026-01-02 00:00:00", 1);
+        Assert.Equal((1, 1), (db.GetSolutionForLevel(5000)!.sectionList.Count, db.GetLevelSolution(5000)!.uploaded));
+
+        db.UpdateStage(9, "New", "2026-01-01 00:00:00", 1, 2, "{}", 99);
+        db.UpdateStage(9, "Renamed", "2026-01-01 00:00:00", 2, 3, "{}", 98);
+        var stage = db.GetStageForID(9)!;
+        Assert.Equal(("Renamed", 2, 3, 98), (stage.title, stage.state, stage.theme_index, stage.required_score_to_unlock));
+    }
+
+    [Fact]
+    public void StepsThroughTheLevelsOfTheCurrentUser()
+    {
+        Open();
+        db.UpdateLevel(5000, 5, 1, 7, "", 2, "{}", 1, "", 0);
+        db.UpdateLevel(1000, 1, 1, 7, "", 2, "{}", 1, "", 0);
+        var mine = new LocalDB(GameGlobals.local_db, "7");
+        Assert.Equal(5000, mine.FindNextLevelByMe(1000));
+        Assert.Equal(5000, mine.FindNextLevelByMe(4000));
+        Assert.Equal(5000, mine.FindNextLevelByMe(5000)); // none later: the id given
+        Assert.Equal(1000, mine.FindPrevLevelByMe(5000));
+        mine.connection!.Close();
+        // A user id that is not a number counts as 0, the creator of every other level here.
+        var unnamed = new LocalDB(GameGlobals.local_db, "abc");
+        Assert.Equal(1001, unnamed.FindNextLevelByMe(1000));
+        Assert.Equal(9002, unnamed.FindNextLevelByMe(9002));
+        unnamed.connection!.Close();
+    }
+
+    [Fact]
     public void LevelContentIsDecodedAndReconciledWithItsRow()
     {
         f.UseDatabase(c =>

@@ -18,6 +18,13 @@ sealed class TerrainFixture
 
     public TerrainFixture(bool fullBoard = true)
     {
+        var dir = Path.Combine(Path.GetTempPath(), "burrow-terrain-" + Guid.NewGuid().ToString("N"));
+        AppPaths.Current = AppPaths.ForDirectory(dir);
+        Preferences.Current = new Preferences(Path.Combine(dir, "preferences.json"));
+        GameManager.instance = null;
+        TemplateManager.instance = null;
+        AdminSettingsView.instance = null;
+        UIStateMachine.Reset();
         scene = new Scene();
         PolyTemplate.Register(Resources.Shared);
         var level = new SceneObject(scene, "GameLevel");
