@@ -322,6 +322,30 @@ public partial class GameManager : Component
         solutionArrow?.CleanUp(true);
     }
 
+    /// <summary>Builds the main-menu level behind the menu (when it is not already the last build, or when forced) and lets it run.</summary>
+    public void SetupMainMenu(bool forceReload)
+    {
+        if (lastLevel_id != mainMenuLevelID || forceReload)
+        {
+            var menu = localDB.GetLevelForID(mainMenuLevelID);
+            if (menu != null)
+            {
+                level = menu;
+                levelData = localDB.GetLevelDataForLevel(menu);
+                SetupLevel(-1);
+            }
+            else Log.Error("the main-menu level " + mainMenuLevelID + " is not in the database");
+        }
+        ResumePhysics();
+    }
+
+    /// <summary>The menu's play button: on to the level the player continues with.</summary>
+    public void PlayButtonTapped()
+    {
+        if (localDB.GetLevelForID(playerData.next_level_id) != null) playerData.level_id = playerData.next_level_id;
+        UIStateMachine.StateDidChange(GameState.gameView);
+    }
+
     /// <summary>Rebuilds the loaded level (the text is not read again).</summary>
     public void RestartLevel()
     {

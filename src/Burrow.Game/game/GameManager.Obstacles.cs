@@ -98,7 +98,8 @@ public partial class GameManager : Component
                 var dir = new Vector2(MathF.Cos(r * MathF.PI / 180f), MathF.Sin(r * MathF.PI / 180f));
                 var perp = new Vector2(MathF.Cos((r + 90) * MathF.PI / 180f), MathF.Sin((r + 90) * MathF.PI / 180f));
                 var a = dir * obstacle.length / 2;
-                if (GameGlobals.cutHoleHeight)
+                bool withHeight = GameGlobals.cutHoleHeight;
+                if (withHeight)
                 {
                     var b = perp * obstacle.height / 2;
                     CutRoundedLine(pos2 - a - b, pos2 + a - b, obstacle.radius, false);

@@ -37,10 +37,12 @@ public partial class GameManager : Component
             float idle = Time.GameTime - lastActiveTime;
             if (idle < 15f) localDB.AddTimeSpent(id, idle);
             bool firstTime = localDB.DidSolveLevel(id);
-            UIStateMachine.LevelCompleted(id, firstTime);
-            AnalyticsManager.instance?.LevelCompleted(localDB.GetLevelNumber(id));
+            // The next level is unlocked before the interface records the completion, so the level the
+            // player continues with (stored at once) is already the next one.
             int next = localDB.FindNextLevelIDInStage(id, true);
             if (next != 0) localDB.UnlockLevel(next, true);
+            UIStateMachine.LevelCompleted(id, firstTime);
+            AnalyticsManager.instance?.LevelCompleted(localDB.GetLevelNumber(id));
         }
         else if (state == GameState.mainView)
         {

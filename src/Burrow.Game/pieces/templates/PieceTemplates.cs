@@ -359,3 +359,4 @@ public static class PieceTemplates
 
     static SceneObject BuildCoin(Scene scene, Transform? parent) => Pickup(scene, parent, "Coin", PieceMeshes.Cylinder, PieceMaterials.CoinPiece, new Vector3(2f, 2f, 0.3f));
 
+}
