@@ -386,16 +386,23 @@ public sealed class PhysicsWorld
 
     internal void OnBodyTypeChanged(Rigidbody rb)
     {
-        if (rb.body == null) return;
+        var b = rb.body;
+        if (b == null) return;
         if (Locked) { deferred.Add(() => OnBodyTypeChanged(rb)); return; }
-        rb.body.BodyType = rb.BodyType switch
+        bool wasDynamic = b.BodyType == ABodyType.Dynamic;
+        b.BodyType = rb.BodyType switch
         {
             BodyType.Kinematic => ABodyType.Kinematic,
             BodyType.Static => ABodyType.Static,
             _ => ABodyType.Dynamic,
         };
-        rb.body.Awake = true;
-        MarkBelow(rb); // outlines become chains or convex pieces with the type
+        b.Awake = true;
+        if (wasDynamic != (rb.BodyType == BodyType.Dynamic))
+        {
+            // Outlines are chains on fixed bodies and convex pieces on dynamic ones.
+            foreach (var c in colliders)
+                if (c.attached == rb && c is PolygonCollider) MarkDirty(c);
+        }
         ApplyMass(rb);
     }
 
@@ -623,7 +630,9 @@ public sealed class PhysicsWorld
         public Collider A = null!, B = null!;
         public long Seen = -1;
         public bool Entered, Trigger, HasBeginVelocity;
-        public AVec BeginVelocity; // other minus this, for A
+        // Both bodies' motion when the contact began, before the solver ran (A and B as in this pair).
+        public AVec VelA, VelB, CenterA, CenterB;
+        public float SpinA, SpinB;
         public readonly Collision ForA = new(), ForB = new();
     }
 
@@ -653,25 +662,34 @@ public sealed class PhysicsWorld
 
     static long KeyOf(Pair p) => ((long)p.A.id << 32) | (uint)p.B.id;
 
-    /// <summary>Inside the engine step (world locked): only records the velocity before the impact is solved.</summary>
+    /// <summary>Inside the engine step (world locked): only records the bodies' motion before the impact is solved.</summary>
     bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider ca || contact.FixtureB.Tag is not Collider cb) return true;
         var pair = GetPair(ca, cb);
         if (pair.Entered || pair.HasBeginVelocity) return true;
-        AVec point;
-        if (contact.Manifold.PointCount > 0)
-        {
-            contact.GetWorldManifold(out _, out FixedArray2<AVec> pts);
-            point = pts[0];
-        }
-        else point = contact.FixtureA.Body.WorldCenter;
-        var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(ref point);
-        var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(ref point);
-        var rel = vb - va;
-        pair.BeginVelocity = pair.A == ca ? rel : -rel;
+        var ba = contact.FixtureA.Body;
+        var bb = contact.FixtureB.Body;
+        if (pair.A != ca) (ba, bb) = (bb, ba);
+        pair.VelA = ba.LinearVelocity; pair.SpinA = ba.AngularVelocity; pair.CenterA = ba.WorldCenter;
+        pair.VelB = bb.LinearVelocity; pair.SpinB = bb.AngularVelocity; pair.CenterB = bb.WorldCenter;
         pair.HasBeginVelocity = true;
         return true;
+    }
+
+    static AVec PointVelocity(AVec v, float w, AVec center, AVec p) =>
+        new(v.X - w * (p.Y - center.Y), v.Y + w * (p.X - center.X));
+
+    /// <summary>Other minus this for side A at a world point: before the solver for a new pair, else now.</summary>
+    static AVec RelativeVelocityAt(Pair p, AVec point, bool beginning)
+    {
+        if (beginning && p.HasBeginVelocity)
+            return PointVelocity(p.VelB, p.SpinB, p.CenterB, point) - PointVelocity(p.VelA, p.SpinA, p.CenterA, point);
+        var ba = p.A.body;
+        var bb = p.B.body;
+        var va = ba != null ? ba.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
+        var vb = bb != null ? bb.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
+        return vb - va;
     }
 
     void CollectEvents()
@@ -702,8 +720,9 @@ public sealed class PhysicsWorld
             for (int i = 0; i < count; i++)
             {
                 var pt = new Vector2(pts[i].X, pts[i].Y);
-                p.ForA.points.Add(new ContactPoint(pt, new Vector2(na.X, na.Y)));
-                p.ForB.points.Add(new ContactPoint(pt, new Vector2(-na.X, -na.Y)));
+                var rel = RelativeVelocityAt(p, pts[i], !p.Entered);
+                p.ForA.points.Add(new ContactPoint(pt, new Vector2(na.X, na.Y)) { RelativeVelocity = new Vector2(rel.X, rel.Y) });
+                p.ForB.points.Add(new ContactPoint(pt, new Vector2(-na.X, -na.Y)) { RelativeVelocity = new Vector2(-rel.X, -rel.Y) });
             }
         }
 
@@ -718,14 +737,13 @@ public sealed class PhysicsWorld
                 pairs[keep++] = p;
                 if (!p.Entered)
                 {
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: true));
                     p.Entered = true;
-                    var v = p.HasBeginVelocity ? p.BeginVelocity : CurrentRelativeVelocity(p);
-                    SetVelocity(p, v);
                     events.Add((p, EventKind.Enter));
                 }
                 else if (!p.Trigger && AnyAwake(p))
                 {
-                    SetVelocity(p, CurrentRelativeVelocity(p));
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
                     events.Add((p, EventKind.Stay));
                 }
             }
@@ -736,7 +754,7 @@ public sealed class PhysicsWorld
                 {
                     p.ForA.points.Clear();
                     p.ForB.points.Clear();
-                    SetVelocity(p, CurrentRelativeVelocity(p));
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
                     gone.Add(p);
                 }
                 else pairPool.Add(p);
@@ -761,18 +779,17 @@ public sealed class PhysicsWorld
         return (a != null && a.Awake && a.BodyType != ABodyType.Static) || (b != null && b.Awake && b.BodyType != ABodyType.Static);
     }
 
-    static AVec CurrentRelativeVelocity(Pair p)
+    /// <summary>The first contact point, or the middle between the bodies when there is none (triggers, exits).</summary>
+    static AVec FirstPoint(Pair p)
     {
+        if (p.ForA.points.Count > 0) return new AVec(p.ForA.points[0].Point.X, p.ForA.points[0].Point.Y);
         var ba = p.A.body;
         var bb = p.B.body;
-        AVec point;
-        if (p.ForA.points.Count > 0) point = new AVec(p.ForA.points[0].Point.X, p.ForA.points[0].Point.Y);
-        else if (ba != null) point = ba.WorldCenter;
-        else if (bb != null) point = bb.WorldCenter;
-        else return AVec.Zero;
-        var va = ba != null ? ba.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
-        var vb = bb != null ? bb.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
-        return vb - va;
+        if (ba != null && bb != null && ba.BodyType != ABodyType.Static && bb.BodyType != ABodyType.Static)
+            return (ba.WorldCenter + bb.WorldCenter) * 0.5f;
+        if (ba != null && ba.BodyType != ABodyType.Static) return ba.WorldCenter;
+        if (bb != null) return bb.WorldCenter;
+        return AVec.Zero;
     }
 
     void Dispatch()
