@@ -95,7 +95,11 @@ public partial class GameManager : Component
     {
         restartButtonState = state;
         if (restartButtonAnim != null && restartButtonAnim.HasState(state)) restartButtonAnim.Play(state);
+        OnRestartButtonState(state);
     }
+
+    /// <summary>Hook for the game view: the restart button plays <paramref name="state"/>.</summary>
+    partial void OnRestartButtonState(string state);
 
     /// <summary>A ball with the bomb power blows up: the sand around it goes.</summary>
     public bool TriggerBallExplosion(BallScript ball)
