@@ -3,7 +3,11 @@ using System.Numerics;
 namespace Burrow.Engine;
 
 /// <summary>One contact point of a collision, in world space. The normal points away from the other collider.</summary>
-public readonly record struct ContactPoint(Vector2 Point, Vector2 Normal);
+public readonly record struct ContactPoint(Vector2 Point, Vector2 Normal)
+{
+    /// <summary>Velocity of the other body minus this one at this point (before the solver on the first contact).</summary>
+    public Vector2 RelativeVelocity { get; init; }
+}
 
 /// <summary>
 /// What a collision callback receives: this side's collider, the other side, the contact points and

@@ -318,12 +318,7 @@ public sealed class PhysicsWorld
             rb.everStepped = false;
             rigidbodies.Add(rb);
         }
-        else
-        {
-            TeleportFromTransform(rb);
-            var v = rb.Velocity;
-            rb.body.LinearVelocity = new AVec(v.X, v.Y);
-        }
+        else TeleportFromTransform(rb); // coming back: where the transform is now, with the motion it had
         UpdateBodyEnabled(rb);
         MarkBelow(rb);
     }
@@ -343,7 +338,6 @@ public sealed class PhysicsWorld
     {
         if (rb.body == null) return;
         if (Locked) { deferred.Add(() => DisableRigidbody(rb)); return; }
-        rb.RememberVelocities();
         rb.body.Enabled = false;
     }
 
@@ -386,16 +380,23 @@ public sealed class PhysicsWorld
 
     internal void OnBodyTypeChanged(Rigidbody rb)
     {
-        if (rb.body == null) return;
+        var b = rb.body;
+        if (b == null) return;
         if (Locked) { deferred.Add(() => OnBodyTypeChanged(rb)); return; }
-        rb.body.BodyType = rb.BodyType switch
+        bool wasDynamic = b.BodyType == ABodyType.Dynamic;
+        b.BodyType = rb.BodyType switch
         {
             BodyType.Kinematic => ABodyType.Kinematic,
             BodyType.Static => ABodyType.Static,
             _ => ABodyType.Dynamic,
         };
-        rb.body.Awake = true;
-        MarkBelow(rb); // outlines become chains or convex pieces with the type
+        b.Awake = true;
+        if (wasDynamic != (rb.BodyType == BodyType.Dynamic))
+        {
+            // Outlines are chains on fixed bodies and convex pieces on dynamic ones.
+            foreach (var c in colliders)
+                if (c.attached == rb && c is PolygonCollider) MarkDirty(c);
+        }
         ApplyMass(rb);
     }
 
@@ -623,7 +624,9 @@ public sealed class PhysicsWorld
         public Collider A = null!, B = null!;
         public long Seen = -1;
         public bool Entered, Trigger, HasBeginVelocity;
-        public AVec BeginVelocity; // other minus this, for A
+        // Both bodies' motion when the contact began, before the solver ran (A and B as in this pair).
+        public AVec VelA, VelB, CenterA, CenterB;
+        public float SpinA, SpinB;
         public readonly Collision ForA = new(), ForB = new();
     }
 
@@ -653,25 +656,34 @@ public sealed class PhysicsWorld
 
     static long KeyOf(Pair p) => ((long)p.A.id << 32) | (uint)p.B.id;
 
-    /// <summary>Inside the engine step (world locked): only records the velocity before the impact is solved.</summary>
+    /// <summary>Inside the engine step (world locked): only records the bodies' motion before the impact is solved.</summary>
     bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider ca || contact.FixtureB.Tag is not Collider cb) return true;
         var pair = GetPair(ca, cb);
         if (pair.Entered || pair.HasBeginVelocity) return true;
-        AVec point;
-        if (contact.Manifold.PointCount > 0)
-        {
-            contact.GetWorldManifold(out _, out FixedArray2<AVec> pts);
-            point = pts[0];
-        }
-        else point = contact.FixtureA.Body.WorldCenter;
-        var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(ref point);
-        var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(ref point);
-        var rel = vb - va;
-        pair.BeginVelocity = pair.A == ca ? rel : -rel;
+        var ba = contact.FixtureA.Body;
+        var bb = contact.FixtureB.Body;
+        if (pair.A != ca) (ba, bb) = (bb, ba);
+        pair.VelA = ba.LinearVelocity; pair.SpinA = ba.AngularVelocity; pair.CenterA = ba.WorldCenter;
+        pair.VelB = bb.LinearVelocity; pair.SpinB = bb.AngularVelocity; pair.CenterB = bb.WorldCenter;
         pair.HasBeginVelocity = true;
         return true;
+    }
+
+    static AVec PointVelocity(AVec v, float w, AVec center, AVec p) =>
+        new(v.X - w * (p.Y - center.Y), v.Y + w * (p.X - center.X));
+
+    /// <summary>Other minus this for side A at a world point: before the solver for a new pair, else now.</summary>
+    static AVec RelativeVelocityAt(Pair p, AVec point, bool beginning)
+    {
+        if (beginning && p.HasBeginVelocity)
+            return PointVelocity(p.VelB, p.SpinB, p.CenterB, point) - PointVelocity(p.VelA, p.SpinA, p.CenterA, point);
+        var ba = p.A.body;
+        var bb = p.B.body;
+        var va = ba != null ? ba.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
+        var vb = bb != null ? bb.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
+        return vb - va;
     }
 
     void CollectEvents()
@@ -702,8 +714,9 @@ public sealed class PhysicsWorld
             for (int i = 0; i < count; i++)
             {
                 var pt = new Vector2(pts[i].X, pts[i].Y);
-                p.ForA.points.Add(new ContactPoint(pt, new Vector2(na.X, na.Y)));
-                p.ForB.points.Add(new ContactPoint(pt, new Vector2(-na.X, -na.Y)));
+                var rel = RelativeVelocityAt(p, pts[i], !p.Entered);
+                p.ForA.points.Add(new ContactPoint(pt, new Vector2(na.X, na.Y)) { RelativeVelocity = new Vector2(rel.X, rel.Y) });
+                p.ForB.points.Add(new ContactPoint(pt, new Vector2(-na.X, -na.Y)) { RelativeVelocity = new Vector2(-rel.X, -rel.Y) });
             }
         }
 
@@ -718,14 +731,13 @@ public sealed class PhysicsWorld
                 pairs[keep++] = p;
                 if (!p.Entered)
                 {
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: true));
                     p.Entered = true;
-                    var v = p.HasBeginVelocity ? p.BeginVelocity : CurrentRelativeVelocity(p);
-                    SetVelocity(p, v);
                     events.Add((p, EventKind.Enter));
                 }
                 else if (!p.Trigger && AnyAwake(p))
                 {
-                    SetVelocity(p, CurrentRelativeVelocity(p));
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
                     events.Add((p, EventKind.Stay));
                 }
             }
@@ -736,7 +748,7 @@ public sealed class PhysicsWorld
                 {
                     p.ForA.points.Clear();
                     p.ForB.points.Clear();
-                    SetVelocity(p, CurrentRelativeVelocity(p));
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
                     gone.Add(p);
                 }
                 else pairPool.Add(p);
@@ -761,18 +773,17 @@ public sealed class PhysicsWorld
         return (a != null && a.Awake && a.BodyType != ABodyType.Static) || (b != null && b.Awake && b.BodyType != ABodyType.Static);
     }
 
-    static AVec CurrentRelativeVelocity(Pair p)
+    /// <summary>The first contact point, or the middle between the bodies when there is none (triggers, exits).</summary>
+    static AVec FirstPoint(Pair p)
     {
+        if (p.ForA.points.Count > 0) return new AVec(p.ForA.points[0].Point.X, p.ForA.points[0].Point.Y);
         var ba = p.A.body;
         var bb = p.B.body;
-        AVec point;
-        if (p.ForA.points.Count > 0) point = new AVec(p.ForA.points[0].Point.X, p.ForA.points[0].Point.Y);
-        else if (ba != null) point = ba.WorldCenter;
-        else if (bb != null) point = bb.WorldCenter;
-        else return AVec.Zero;
-        var va = ba != null ? ba.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
-        var vb = bb != null ? bb.GetLinearVelocityFromWorldPoint(ref point) : AVec.Zero;
-        return vb - va;
+        if (ba != null && bb != null && ba.BodyType != ABodyType.Static && bb.BodyType != ABodyType.Static)
+            return (ba.WorldCenter + bb.WorldCenter) * 0.5f;
+        if (ba != null && ba.BodyType != ABodyType.Static) return ba.WorldCenter;
+        if (bb != null) return bb.WorldCenter;
+        return AVec.Zero;
     }
 
     void Dispatch()
@@ -889,25 +900,25 @@ public sealed class PhysicsWorld
             otherBody = other.body;
         }
         else otherBody = SharedStatic;
+        // Anchors go into each body's frame through the transforms (the bodies follow them before the step).
         var w3 = j.Transform.TransformPoint(new Vector3(j.Anchor, 0f));
-        var wa = new AVec(w3.X, w3.Y);
-        var localB = rb.body.GetLocalPoint(ref wa);
+        var wa = new Vector2(w3.X, w3.Y);
+        var localB = LocalIn(rb.Transform, wa);
         AVec localA;
         if (j.AutoConfigureConnectedAnchor)
         {
-            localA = otherBody.GetLocalPoint(ref wa);
+            localA = other != null ? LocalIn(other.Transform, wa) : new AVec(wa.X, wa.Y);
             if (other != null)
             {
                 var l = other.Transform.InverseTransformPoint(w3);
                 j.StoreConnectedAnchor(new Vector2(l.X, l.Y));
             }
-            else j.StoreConnectedAnchor(new Vector2(wa.X, wa.Y));
+            else j.StoreConnectedAnchor(wa);
         }
         else if (other != null)
         {
             var c3 = other.Transform.TransformPoint(new Vector3(j.ConnectedAnchor, 0f));
-            var cw = new AVec(c3.X, c3.Y);
-            localA = otherBody.GetLocalPoint(ref cw);
+            localA = LocalIn(other.Transform, new Vector2(c3.X, c3.Y));
         }
         else localA = new AVec(j.ConnectedAnchor.X, j.ConnectedAnchor.Y);
         var aj = j.Create(otherBody, rb.body, localA, localB);
@@ -915,6 +926,15 @@ public sealed class PhysicsWorld
         world.Add(aj);
         j.joint = aj;
         rb.body.Awake = true;
+    }
+
+    /// <summary>A world point in the frame of the body that follows <paramref name="t"/>.</summary>
+    static AVec LocalIn(Transform t, Vector2 world)
+    {
+        var (pos, angle) = PoseOf(t);
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float dx = world.X - pos.X, dy = world.Y - pos.Y;
+        return new AVec(c * dx + s * dy, -s * dx + c * dy);
     }
 
     // ------------------------------------------------------------------ queries

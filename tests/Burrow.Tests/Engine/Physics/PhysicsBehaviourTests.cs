@@ -38,6 +38,7 @@ public class PhysicsBehaviourTests
         foreach (var c in enter.Contacts)
         {
             Assert.InRange(c.Point.Y, 2.98f, 3.02f);
+            Assert.InRange(c.RelativeVelocity.Y, expected - 0.6f, expected + 0.3f);
             Assert.True(Vector2.Dot(c.Normal, Vector2.UnitY) > 0.99f, $"ball's normal {c.Normal} should point up, away from the floor");
         }
         Assert.Single(bodyEvents.Enters);
@@ -364,12 +365,15 @@ public class PhysicsBehaviourTests
     {
         using var ps = new PhysicsScene();
         var o = new SceneObject(ps.Scene, "L");
-        o.AddComponent<Rigidbody>().GravityScale = 0f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.GravityScale = 0f;
+        rb.BodyType = BodyType.Kinematic;
         var pc = o.AddComponent<PolygonCollider>();
         // An L: 3×3 square with its top-right 2×2 taken out (area 5, hull area 7).
         pc.Points = new Vector2[] { new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3) };
-        ps.World.Flush();
+        Assert.Equal(1, pc.ShapeCount);               // one closed chain while kinematic
 
+        rb.BodyType = BodyType.Dynamic;
         Assert.True(pc.ShapeCount >= 2);
         Assert.False(o.GetComponent<PolygonCollider>()!.OverlapPoint(new Vector2(2.5f, 2.5f)), "the notch is empty");
         Assert.True(pc.OverlapPoint(new Vector2(0.5f, 2.5f)));
