@@ -28,6 +28,8 @@ public sealed record Options
     public bool Dev { get; init; }
     /// <summary>No multisampling (software renderers at large sizes).</summary>
     public bool NoMsaa { get; init; }
+    /// <summary>The platform's demonstration scene instead of the game.</summary>
+    public bool Demo { get; init; }
     /// <summary>The folder argument of gallery-audio.</summary>
     public string? AudioDir { get; init; }
 
@@ -58,6 +60,7 @@ public static class CommandLine
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
           --no-msaa           no 4x multisampling (faster on software renderers)
+          --demo              the platform's demonstration scene instead of the game
           --help              this text
         """;
 
@@ -128,6 +131,10 @@ public static class CommandLine
                 case "--no-msaa":
                     NoValue();
                     o = o with { NoMsaa = true };
+                    break;
+                case "--demo":
+                    NoValue();
+                    o = o with { Demo = true };
                     break;
                 default:
                     if (arg.StartsWith('-')) throw new UsageException($"unknown option: {arg}");

@@ -105,7 +105,7 @@ public static class Program
     // ---- the composition root: the one place that picks the game ----
 
     /// <summary>The game to run. The demonstration scene stands in until the game provides its own entry.</summary>
-    static IGameEntry CreateGame() => new DemoEntry();
+    static IGameEntry CreateGame(Options o) => o.Demo ? new DemoEntry() : new GameEntry();
 
     static Scene StartScene(IGameEntry game, Options o)
     {
@@ -122,7 +122,7 @@ public static class Program
     {
         Screen.DpiScale = 1f;
         Screen.SetSize(o.Width, o.Height);
-        var game = CreateGame();
+        var game = CreateGame(o);
         var scene = StartScene(game, o);
         var update = new FrameStats("frame.update");
         long frame = 0;
@@ -153,7 +153,7 @@ public static class Program
         if (audio != null) AudioSystem.Backend = audio;
         using (window)
         {
-            var game = CreateGame();
+            var game = CreateGame(o);
             var scene = StartScene(game, o);
             var update = new FrameStats("frame.update");
             var render = new FrameStats("frame.render");

@@ -12,6 +12,8 @@ public static class GameUI
 {
     public static UIManager Build(Scene scene)
     {
+        // The menu's own pieces are built by the level from these templates.
+        MenuPieceTemplates.Register(Resources.Shared);
         var parent = GameManager.instance?.GameObject;
         var root = new SceneObject(scene, "UI Manager");
         if (parent != null) root.Transform.SetParent(parent.Transform, worldPositionStays: false);

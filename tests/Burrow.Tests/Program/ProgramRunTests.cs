@@ -69,7 +69,7 @@ public class ProgramRunTests
         using var dir = new TempDir();
         var script = dir.File("drag.txt");
         File.WriteAllLines(script, DragScript);
-        var args = new[] { "--input", script, "--frames", "90" };
+        var args = new[] { "--demo", "--input", script, "--frames", "90" };
         var headless = BurrowProcess.Run(Path.Combine(dir.Path, "a"), args.Append("--headless"));
         var windowed = BurrowProcess.Run(Path.Combine(dir.Path, "b"), args.Append("--no-msaa"), underXvfb: true);
         // Once more with a sound device where the sound library can open one (a null ALSA sink):
@@ -95,7 +95,7 @@ public class ProgramRunTests
     {
         using var dir = new TempDir();
         var shot = dir.File("shots/shot.png");
-        var r = BurrowProcess.Run(dir.Path, new[] { "--frames", "30", "--screenshot", shot }, underXvfb: true);
+        var r = BurrowProcess.Run(dir.Path, new[] { "--demo", "--frames", "30", "--screenshot", shot }, underXvfb: true);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(new FileInfo(shot).Length > 10_000);
         using var bmp = SKBitmap.Decode(shot);

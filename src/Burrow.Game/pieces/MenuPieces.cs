@@ -1,0 +1,167 @@
+using System.Numerics;
+using Burrow.Engine;
+
+namespace Burrow.Game;
+
+/// <summary>
+/// A physical menu button of the main-menu level: a wooden stadium lying in the sand, tinted from
+/// its menu button, carrying that button on itself after every frame.
+/// </summary>
+public sealed class HeavyButtonScript : ObstacleScript
+{
+    public SceneObject? leftCylinder, rightCylinder, midCube;
+    public int buttonIndex;
+
+    /// <summary>Depth of the parts along the view axis.</summary>
+    public const float Depth = 4f;
+
+    public override void Setup(Obstacle obstacle, int index)
+    {
+        buttonIndex = index;
+        base.Setup(obstacle, index);
+        float L = MathF.Max(0f, obstacle.length);
+        float R = MathF.Max(0.1f, obstacle.radius);
+        var view = MainView.instance;
+        var color = (view?.GetButtonColor(index) ?? Color.White) * 0.7f;
+        if (leftCylinder != null) Part(leftCylinder, new Vector3(-L / 2, 0, 0), new Vector3(2 * R, 2 * R, Depth), color);
+        if (rightCylinder != null) Part(rightCylinder, new Vector3(L / 2, 0, 0), new Vector3(2 * R, 2 * R, Depth), color);
+        if (midCube != null)
+        {
+            Part(midCube, Vector3.Zero, new Vector3(L, 2 * R, Depth), color);
+            midCube.SetActive(L > 0.01f);
+        }
+        // A menu button this build leaves out (the editor outside development builds) takes its piece with it.
+        if (view != null && index < view.buttons.Count && !view.buttons[index].GameObject.ActiveSelf)
+        {
+            if (rigidBody != null) rigidBody.Simulated = false;
+            GameObject.SetActive(false);
+        }
+        // The colliders follow the parts, two discs and the box between them; made once, from the record.
+        if (GameObject.GetComponent<Collider>() != null) return;
+        AddDisc(new Vector2(-L / 2, 0), R);
+        if (L > 0.01f)
+        {
+            AddDisc(new Vector2(L / 2, 0), R);
+            var box = GameObject.AddComponent<BoxCollider>();
+            box.Size = new Vector2(L, 2 * R);
+            box.Friction = 0.6f;
+        }
+        view?.SetButtonWorldSize(index, new Vector2(L + 2 * R, 2 * R));
+    }
+
+    void AddDisc(Vector2 offset, float r)
+    {
+        var c = GameObject.AddComponent<CircleCollider>();
+        c.Radius = r;
+        c.Offset = offset;
+        c.Friction = 0.6f;
+    }
+
+    static void Part(SceneObject part, Vector3 pos, Vector3 scale, Color color)
+    {
+        part.Transform.LocalPosition = pos;
+        part.Transform.LocalScale = scale;
+        var r = part.GetComponent<MeshRenderer>();
+        if (r != null) r.Material.Color = color;
+    }
+
+    protected override void LateUpdate()
+    {
+        var view = MainView.instance;
+        if (view == null) return;
+        float s = Transform.LossyScale.X;
+        float L = MathF.Max(0f, obstacle.length), R = MathF.Max(0.1f, obstacle.radius);
+        view.SetButtonWorldSize(buttonIndex, new Vector2(L + 2 * R, 2 * R) * s);
+        view.UpdateButton(GameObject, buttonIndex);
+    }
+}
+
+/// <summary>The first half of the logo: a piece the logo picture rides on.</summary>
+public sealed class LogoTovScript : ObstacleScript
+{
+    public override void Setup(Obstacle obstacle, int index)
+    {
+        base.Setup(obstacle, index);
+        Transform.LocalScale = Vector3.One;
+        MainView.instance?.SetLogoWorldSizes(MenuPieceTemplates.TovSize, MenuPieceTemplates.RelSize);
+    }
+
+    protected override void Update() => MainView.instance?.UpdateLogoTov(GameObject);
+}
+
+/// <summary>The second half of the logo.</summary>
+public sealed class LogoRelScript : ObstacleScript
+{
+    public override void Setup(Obstacle obstacle, int index)
+    {
+        base.Setup(obstacle, index);
+        Transform.LocalScale = Vector3.One;
+    }
+
+    protected override void Update() => MainView.instance?.UpdateLogoRel(GameObject);
+}
+
+/// <summary>
+/// The templates of the main menu's own pieces: the heavy buttons and the two logo halves. The logo
+/// pieces draw nothing themselves; the menu's logo pictures ride on them at the outline's size.
+/// </summary>
+public static class MenuPieceTemplates
+{
+    /// <summary>Outline sizes of the two logo halves (world units at scale 1).</summary>
+    public static readonly Vector2 TovSize = new(15f, 7f), RelSize = new(14f, 6f);
+
+    public static void Register(Resources res)
+    {
+        if (!res.Contains(nameof(ObstacleType.HeavyButton))) res.RegisterTemplate(nameof(ObstacleType.HeavyButton), BuildHeavyButton);
+        if (!res.Contains(nameof(ObstacleType.Logo_tov))) res.RegisterTemplate(nameof(ObstacleType.Logo_tov), (s, p) => BuildLogo<LogoTovScript>(s, p, "Logo_tov", TovSize));
+        if (!res.Contains(nameof(ObstacleType.Logo_rel))) res.RegisterTemplate(nameof(ObstacleType.Logo_rel), (s, p) => BuildLogo<LogoRelScript>(s, p, "Logo_rel", RelSize));
+    }
+
+    static SceneObject BuildHeavyButton(Scene scene, Transform? parent)
+    {
+        var root = new SceneObject(scene, "HeavyButton", parent) { Layer = GameLayers.Obstacle, Tag = "wood" };
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+        var script = root.AddComponent<HeavyButtonScript>();
+        script.leftCylinder = Part(scene, root, "LeftCylinder", PieceMeshes.Cylinder);
+        script.rightCylinder = Part(scene, root, "RightCylinder", PieceMeshes.Cylinder);
+        script.midCube = Part(scene, root, "MidCube", PieceMeshes.Box);
+        return root;
+    }
+
+    static SceneObject Part(Scene scene, SceneObject root, string name, Mesh mesh)
+    {
+        var o = new SceneObject(scene, name, root.Transform) { Layer = root.Layer };
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = PieceMaterials.Make("HeavyButton", null, Color.White, 0.35f);
+        return o;
+    }
+
+    static SceneObject BuildLogo<T>(Scene scene, Transform? parent, string name, Vector2 size) where T : ObstacleScript, new()
+    {
+        var root = new SceneObject(scene, name, parent) { Layer = GameLayers.Obstacle, Tag = "wood" };
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = size.X * size.Y * 0.03f;
+        var col = root.AddComponent<PolygonCollider>();
+        col.Points = RoundedRect(size, 1.6f, 4);
+        col.Friction = 0.6f;
+        root.AddComponent<T>();
+        return root;
+    }
+
+    /// <summary>A rounded rectangle centred on the origin, counter-clockwise, <paramref name="steps"/> segments per corner.</summary>
+    public static Vector2[] RoundedRect(Vector2 size, float radius, int steps)
+    {
+        var pts = new List<Vector2>();
+        float hx = size.X / 2 - radius, hy = size.Y / 2 - radius;
+        var centres = new[] { new Vector2(hx, -hy), new Vector2(hx, hy), new Vector2(-hx, hy), new Vector2(-hx, -hy) };
+        for (int c = 0; c < 4; c++)
+            for (int s = 0; s <= steps; s++)
+            {
+                float a = (c - 1) * MathF.PI / 2 + s * MathF.PI / 2 / steps;
+                pts.Add(centres[c] + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            }
+        return pts.ToArray();
+    }
+}

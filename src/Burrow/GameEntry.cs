@@ -1,0 +1,44 @@
+using Burrow.Engine;
+using Burrow.Game;
+
+namespace Burrow;
+
+/// <summary>
+/// The game itself behind the program's seam: the game scene (camera, light, containers, the game
+/// manager), then the interface on top. With a level given on the command line the player goes
+/// straight into it once the start-up has run.
+/// </summary>
+public sealed class GameEntry : IGameEntry
+{
+    public void Start(Scene scene, GameStartOptions options)
+    {
+        GameScene.Build(scene);
+        GameUI.Build(scene);
+        if (options.LevelId is int id)
+            new SceneObject(scene, "Level Start").AddComponent<LevelStart>().level_id = id;
+    }
+}
+
+/// <summary>
+/// Starts a given level on the first frame, after the game manager has opened the main menu. A
+/// level that does not exist (or the menu's own) leaves the player on the main menu, with a log line.
+/// </summary>
+public sealed class LevelStart : Component
+{
+    public int level_id;
+
+    protected override void Start()
+    {
+        var gm = GameManager.instance;
+        if (gm == null) return;
+        var level = gm.localDB.GetLevelForID(level_id);
+        if (level == null || level_id == gm.mainMenuLevelID)
+            Log.Warning("--level " + level_id + ": no such level to start; staying on the main menu");
+        else
+        {
+            Log.Info("starting straight into level " + level_id);
+            gm.SwitchToLevel(level_id, false);
+        }
+        Scene.Destroy(GameObject);
+    }
+}
