@@ -203,7 +203,8 @@ public static class GameUI
     static SkipButton BuildSkipButton(Transform parent, GameView view)
     {
         var trn = UIKit.Node(parent, "SkipButton");
-        trn.Place(new Vector2(0.5f, 1f), new Vector2(0f, SkipButton.HiddenY), new Vector2(200, 58), new Vector2(0.5f, 0.5f));
+        // Between the back button and the restart button, whatever the window's width.
+        trn.Place(new Vector2(0.5f, 1f), new Vector2(-40f, SkipButton.HiddenY), new Vector2(196, 58), new Vector2(0.5f, 0.5f));
         var skip = trn.GameObject.AddComponent<SkipButton>();
         skip.trn = trn;
         var faceRect = UIKit.Node(trn.Transform, "Button");
@@ -219,7 +220,7 @@ public static class GameUI
         tip.RaycastTarget = false;
         tip.GetComponent<UIRect>()!.Stretch(16, 36, 64, 8);
         skip.tipImage = tip;
-        skip.label = UIKit.FillLabel(face.Transform, "Label", "Free Solution", 22f, UIPalette.White, 0f, TextAlign.Left);
+        skip.label = UIKit.FillLabel(face.Transform, "Label", "Free Solution", 20f, UIPalette.White, 0f, TextAlign.Left);
         skip.label.GetComponent<UIRect>()!.Stretch(18, 4, 58, 4);
         // The right end stays a square when the face shrinks: it carries the play symbol.
         var end = UIKit.Panel(face.Transform, "End", UIPalette.Yellow, 23f);
@@ -232,7 +233,7 @@ public static class GameUI
     static LevelPlateScript BuildLevelPlate(Transform parent)
     {
         var r = UIKit.Node(parent, "LevelPlate");
-        r.Place(new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(340, 124));
+        r.Place(new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(340, 124));
         var plate = r.GameObject.AddComponent<LevelPlateScript>();
         UIKit.Shadow(r.Transform, 28f, 8f).RaycastTarget = false;
         var bg = UIKit.Panel(r.Transform, "Face", UIPalette.Cream, 28f);
