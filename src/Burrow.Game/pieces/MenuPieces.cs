@@ -14,6 +14,8 @@ public sealed class HeavyButtonScript : ObstacleScript
 
     /// <summary>Depth of the parts along the view axis.</summary>
     public const float Depth = 4f;
+    /// <summary>Gap between the colliders and the sand cut around the piece.</summary>
+    public const float Clearance = 0.15f;
 
     public override void Setup(Obstacle obstacle, int index)
     {
@@ -38,12 +40,15 @@ public sealed class HeavyButtonScript : ObstacleScript
         }
         // The colliders follow the parts, two discs and the box between them; made once, from the record.
         if (GameObject.GetComponent<Collider>() != null) return;
-        AddDisc(new Vector2(-L / 2, 0), R);
+        // A hair thinner than the sand cut, so the piece rests in its pocket instead of pressing on
+        // every edge of it (which keeps the solver busy every step).
+        float rc = MathF.Max(0.05f, R - Clearance);
+        AddDisc(new Vector2(-L / 2, 0), rc);
         if (L > 0.01f)
         {
-            AddDisc(new Vector2(L / 2, 0), R);
+            AddDisc(new Vector2(L / 2, 0), rc);
             var box = GameObject.AddComponent<BoxCollider>();
-            box.Size = new Vector2(L, 2 * R);
+            box.Size = new Vector2(L, 2 * rc);
             box.Friction = 0.6f;
         }
         view?.SetButtonWorldSize(index, new Vector2(L + 2 * R, 2 * R));
