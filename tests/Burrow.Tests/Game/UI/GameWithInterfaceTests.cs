@@ -1,0 +1,183 @@
+using System.Numerics;
+using Burrow;
+using Burrow.Engine;
+using Burrow.Game;
+using Burrow.Tests.Game.Data;
+using Xunit;
+
+namespace Burrow.Tests.Game.UI;
+
+/// <summary>
+/// The whole game as the program starts it (game scene, then the interface), headless in a
+/// 540 × 1170 window, driven by touches through the real input path.
+/// </summary>
+public sealed class GameWithInterfaceTests : IDisposable
+{
+    readonly DataFixture data = new();
+    readonly Resources oldResources = Resources.Shared;
+    readonly int oldW = Screen.Width, oldH = Screen.Height;
+    Scene scene = null!;
+
+    public GameWithInterfaceTests()
+    {
+        Screen.SetSize(540, 1170);
+        Screen.DpiScale = 1f;
+        Resources.Shared = new Resources();
+        data.UseShippedDatabase();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, ThemePack.FileName), Path.Combine(data.AppDir, ThemePack.FileName), overwrite: true);
+        UIManager.instance = null;
+        UIManager.state = GameState.loading;
+        CameraScript.instance = null;
+        GradientSprite.instance = null;
+        Camera.Main = null;
+        KvRandom.SetSeed(1);
+    }
+
+    public void Dispose()
+    {
+        if (scene != null) foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
+        UIManager.instance = null;
+        UIManager.state = GameState.loading;
+        CameraScript.instance = null;
+        GradientSprite.instance = null;
+        Camera.Main = null;
+        Resources.Shared = oldResources;
+        Screen.SetSize(oldW, oldH);
+        data.Dispose();
+    }
+
+    GameManager Start(int? level = null)
+    {
+        scene = new Scene();
+        new GameEntry().Start(scene, new GameStartOptions(level, true, true));
+        Frames(2);
+        return GameManager.instance!;
+    }
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) scene.Frame(1f / 60f);
+    }
+
+    int FramesUntil(Func<bool> done, int max)
+    {
+        for (int i = 0; i < max; i++)
+        {
+            if (done()) return i;
+            scene.Frame(1f / 60f);
+        }
+        return max;
+    }
+
+    Vector2 ScreenOf(Vector2 board)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(new Vector3(board, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    void Tap(UIButton b)
+    {
+        var p = b.GetComponent<UIRect>()!.ScreenRect.Center;
+        scene.Input.QueueTouch(0, TouchPhase.Began, p);
+        Frames(1);
+        scene.Input.QueueTouch(0, TouchPhase.Ended, p);
+        Frames(1);
+    }
+
+    void Dig(Vector2 from, Vector2 to)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to)));
+        scene.Input.QueueTouch(0, TouchPhase.Began, ScreenOf(from));
+        Frames(1);
+        for (int i = 1; i <= n; i++)
+        {
+            scene.Input.QueueTouch(0, TouchPhase.Moved, ScreenOf(Vector2.Lerp(from, to, (float)i / n)));
+            Frames(1);
+        }
+        scene.Input.QueueTouch(0, TouchPhase.Ended, ScreenOf(to));
+        Frames(1);
+    }
+
+    [Fact]
+    public void PlayDigTheBallHomeThenNextStartsTheSecondLevelOfTheStage()
+    {
+        var gm = Start();
+        Assert.Equal(GameState.mainView, UIManager.state);
+        Assert.Equal(GameManager.MainMenuLevel, gm.levelData!.level_id);
+        // The menu buttons ride on their pieces: the play button sits where its heavy button lies.
+        var playPiece = scene.Find("GameLevel/Obstacles")!.Transform.GetChild(MainView.PlayIndex).SceneObject;
+        var play = MainView.instance!.buttons[MainView.PlayIndex];
+        var onScreen = ScreenOf(new Vector2(playPiece.Transform.Position.X, playPiece.Transform.Position.Y));
+        Assert.True(Vector2.Distance(onScreen, play.GetComponent<UIRect>()!.ScreenRect.Center) < 1.5f);
+
+        Tap(play);
+        Assert.Equal(GameState.gameView, UIManager.state);
+        Assert.Equal(1000, gm.levelData!.level_id);
+        Assert.True(GameView.instance!.IsShown);
+        Frames(30);
+
+        var ball = gm.ballList[0];
+        var start = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
+        Dig(start, gm.levelData.ballItems[0].basketPos + new Vector2(0, 1f));
+        FramesUntil(() => UIManager.state == GameState.levelCompletedView, 900);
+        Assert.Equal(GameState.levelCompletedView, UIManager.state);
+        Assert.Equal(1, gm.localDB.GetLevelStats(1000)!.solved);
+        var view = LevelCompleteView.instance!;
+        Frames(60);
+        Assert.True(view.IsShown);
+        Assert.True(view.continueButton!.GameObject.ActiveInHierarchy);
+
+        int next = gm.localDB.FindNextLevelIDInStage(1000, true);
+        Tap(view.continueButton);
+        Assert.Equal(GameState.gameView, UIManager.state);
+        Assert.Equal(next, gm.levelData!.level_id);
+        Assert.Equal(next, gm.playerData.level_id);
+        Assert.Equal("Level 1 - 2", GameView.instance.levelPlate!.levelLabel!.Text);
+        Assert.False(view.IsShown);
+    }
+
+    [Theory]
+    [InlineData(1003, 1003, GameState.gameView)]
+    [InlineData(99999, GameManager.MainMenuLevel, GameState.mainView)]
+    [InlineData(GameManager.MainMenuLevel, GameManager.MainMenuLevel, GameState.mainView)]
+    public void ALevelOnTheCommandLineStartsStraightIntoItOrStaysOnTheMenu(int asked, int board, GameState state)
+    {
+        var gm = Start(asked);
+        Assert.Equal(state, UIManager.state);
+        Assert.Equal(board, gm.levelData!.level_id);
+        Assert.Equal(state == GameState.gameView, GameView.instance!.IsShown);
+        if (state == GameState.mainView) Assert.True(data.Logged("no such level to start"));
+    }
+
+    [Fact]
+    public void LosingFocusEndsEveryFingerOnTheBoard()
+    {
+        var gm = Start(1000);
+        Frames(10);
+        scene.Input.QueueTouch(0, TouchPhase.Began, ScreenOf(new Vector2(10, 40)));
+        scene.Input.QueueTouch(1, TouchPhase.Began, ScreenOf(new Vector2(30, 40)));
+        Frames(1);
+        Assert.Equal(2, gm.touchingFingers);
+        scene.Input.CancelAllFingers();
+        Frames(1);
+        Assert.Equal(0, gm.touchingFingers);
+        Assert.Equal(0, scene.Input.FingersDownCount);
+    }
+
+    [Fact]
+    public void AResizeReFramesTheBoardAndTheInterfaceTogether()
+    {
+        Start(1000);
+        var cam = Camera.Main!;
+        Assert.Equal(-45f / (540f / 1170f), cam.Transform.Position.Z, 1);
+        var hint = GameView.instance!.solutionButton!.GetComponent<UIRect>()!;
+        Screen.SetSize(720, 1080);
+        Frames(2);
+        // 2:3 is wider than 9:16: the camera keeps the 9:16 distance and the view widens.
+        Assert.Equal(-80f, cam.Transform.Position.Z, 1);
+        Assert.Equal(cam.Transform.Position.Z, -UIManager.instance!.canvas!.PlaneDistance, 1);
+        var r = hint.ScreenRect;
+        Assert.Equal(720f - 14f * 1080f / 960f, r.X + r.Width, 1);
+        Assert.Equal(0f, SafeZone.instance!.GetComponent<UIRect>()!.OffsetMax.Y);
+    }
+}
