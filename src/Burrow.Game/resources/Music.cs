@@ -110,7 +110,8 @@ public static class Music
             var (ch, bs, ml) = (local[p][0], local[p][1], local[p][2]);
             for (int i = 0; i < len; i++)
             {
-                int j = (at + i) % n;
+                int j = at + i;
+                if (j >= n) j -= n;
                 chordsL[j] += ch[i]; bass[j] += bs[i]; melody[j] += ml[i];
             }
         }
@@ -133,9 +134,11 @@ public static class Music
         for (int i = 0; i < n; i++)
         {
             float m = melody[i];
-            float e1 = melody[((i - d) % n + n) % n] * 0.28f;
-            float e2 = melody[((i - 2 * d) % n + n) % n] * 0.14f;
-            float e3 = melody[((i - 3 * d) % n + n) % n] * 0.07f;
+            int i1 = i - d, i2 = i - 2 * d, i3 = i - 3 * d;
+            if (i1 < 0) i1 += n;
+            if (i2 < 0) i2 += n;
+            if (i3 < 0) i3 += n;
+            float e1 = melody[i1] * 0.28f, e2 = melody[i2] * 0.14f, e3 = melody[i3] * 0.07f;
             float l = chordsL[i] + bass[i] * 0.9f + m * 0.8f + e1 + e3 + shakerL[i] + kick[i];
             float rr = chordsR[i] + bass[i] * 0.9f + m * 0.95f + e2 + shakerR[i] + kick[i];
             stereo[i * 2] = l;
@@ -153,7 +156,9 @@ public static class Music
     static void Partials(float[] buf, float start, float seconds, int n, float freq, float amp, float attack, (float ratio, float level, float decay)[] parts)
     {
         int s0 = (int)(start * Rate);
-        int len = (int)(seconds * Rate);
+        // Parts are rendered into buffers long enough for every tail, so nothing wraps here.
+        int len = Math.Min((int)(seconds * Rate), n - s0);
+        if (len <= 0 || s0 < 0) return;
         int att = Math.Max(1, (int)(attack * Rate));
         int fade = Math.Min(len, (int)(0.08f * Rate));
         foreach (var (ratio, level, decay) in parts)
@@ -165,7 +170,7 @@ public static class Music
             for (int i = 0; i < len; i++)
             {
                 double g = env * (i < att ? i / (double)att : 1) * (i > len - fade ? (len - i) / (double)fade : 1);
-                buf[(s0 + i) % n] += (float)(g * sn);
+                buf[s0 + i] += (float)(g * sn);
                 double nc = c * cw - sn * sw;
                 sn = sn * cw + c * sw;
                 c = nc;

@@ -96,8 +96,9 @@ public static class PieceArt
         var wood = Wood(name, S, S, Painter.Hex(0xEDC188), Painter.Hex(0xC18B52), Painter.Seed(name), 9, 4);
         return Over(wood, c =>
         {
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; k <= 4; k++)
             {
+                // Board k = 4 is board 0 again, one repeat down: drawing both keeps the edge seamless.
                 float y = k * 64;
                 using var gap = Painter.Fill(Painter.WithAlpha(Painter.Hex(0x6E4524), 0.55f));
                 c.DrawRect(0, y - 2, S, 4, gap);
@@ -131,7 +132,7 @@ public static class PieceArt
             using var mortar = Painter.Fill(Painter.Hex(0x8C96A6));
             using var hi = Painter.Fill(Painter.WithAlpha(SKColors.White, 0.35f));
             using var lo = Painter.Fill(Painter.WithAlpha(Painter.Hex(0x3A4250), 0.18f));
-            for (int x = 0; x < W; x += 104)
+            for (int x = 0; x <= W; x += 104)
             {
                 c.DrawRect(x - 2, 0, 4, H, mortar);
                 c.DrawRect(x + 2, 0, 3, H, hi);
@@ -182,7 +183,7 @@ public static class PieceArt
         uint seed = Painter.Seed(name);
         return PerPixel(name, S, S, [MethodImpl(Hot)] (x, y) =>
         {
-            float brush = (Noise.Value(x / 64f, y / 2f, seed, S / 64, S / 2) - 0.5f) * 0.12f + (Noise.Hash(x / 2, y, seed) - 0.5f) * 0.05f;
+            float brush = (Noise.Value(x / 64f, y / 2f, seed, S / 64, S / 2) - 0.5f) * 0.12f + (Noise.Hash(x, y, seed) - 0.5f) * 0.05f;
             float sheen = MathF.Sin(y / (float)S * MathF.PI * 2) * 0.06f;
             return V(baseColor, 1 + brush + sheen);
         });

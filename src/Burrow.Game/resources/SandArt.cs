@@ -46,22 +46,39 @@ public static class SandArt
         uint seed = Painter.Seed("sand:" + themeName);
         var px = new byte[Size * Size * 4];
         // Base: mottled, grainy, optionally streaked. Every term repeats over the texture's width.
-        const int cells = 8; // mottling lattice cells per repeat
-        Parallel.For(0, Size, [MethodImpl(Hot)] (y) =>
+        // The slow terms (mottling, streaks) vary little per pixel, so they are computed on a coarse
+        // periodic grid and interpolated; only the grain is per pixel.
+        const int cells = 8, G = 128, step = Size / G;
+        var coarse = new float[G * G];
+        Parallel.For(0, G, [MethodImpl(Hot)] (gy) =>
         {
-            for (int x = 0; x < Size; x++)
+            for (int gx = 0; gx < G; gx++)
             {
-                float u = x / (float)Size, v = y / (float)Size;
-                float m = Noise.Fbm(u * cells, v * cells, seed, 4, cells) - 0.5f;
-                float fine = Noise.Value(u * 96, v * 96, seed + 7, 96) - 0.5f;
-                float grain = Noise.Hash(x, y, seed + 11) - 0.5f;
-                float shade = 1 + m * st.Mottle * 2 + fine * st.Grain + grain * st.Grain * 1.2f;
+                float u = gx / (float)G, v = gy / (float)G;
+                float m = (Noise.Fbm(u * cells, v * cells, seed, 4, cells) - 0.5f) * st.Mottle * 2;
                 if (st.Streaks > 0)
                 {
                     float warp = Noise.Fbm(u * 4, v * 4, seed + 31, 2, 4) * 2;
-                    float band = MathF.Sin((v * 9 + warp) * MathF.PI * 2);
-                    shade += band * 0.035f * st.Streaks + MathF.Sin((v * 23 + warp * 2) * MathF.PI * 2) * 0.015f * st.Streaks;
+                    m += MathF.Sin((v * 9 + warp) * MathF.PI * 2) * 0.035f * st.Streaks + MathF.Sin((v * 23 + warp * 2) * MathF.PI * 2) * 0.015f * st.Streaks;
                 }
+                coarse[gy * G + gx] = m;
+            }
+        });
+        Parallel.For(0, Size, [MethodImpl(Hot)] (y) =>
+        {
+            float fy = y / (float)step;
+            int y0 = (int)fy % G, y1 = (y0 + 1) % G;
+            float ty = fy - (int)fy;
+            for (int x = 0; x < Size; x++)
+            {
+                float fx = x / (float)step;
+                int x0 = (int)fx % G, x1 = (x0 + 1) % G;
+                float tx = fx - (int)fx;
+                float m = (coarse[y0 * G + x0] * (1 - tx) + coarse[y0 * G + x1] * tx) * (1 - ty)
+                        + (coarse[y1 * G + x0] * (1 - tx) + coarse[y1 * G + x1] * tx) * ty;
+                float fine = Noise.Value(x * (96f / Size), y * (96f / Size), seed + 7, 96) - 0.5f;
+                float grain = Noise.Hash(x, y, seed + 11) - 0.5f;
+                float shade = 1 + m + fine * st.Grain + grain * st.Grain * 1.2f;
                 int i = (y * Size + x) * 4;
                 px[i] = (byte)Math.Clamp(st.Base.Red * shade, 0, 255);
                 px[i + 1] = (byte)Math.Clamp(st.Base.Green * shade, 0, 255);

@@ -384,8 +384,10 @@ public static class UiArt
                 break;
             default: c.DrawRoundRect(10, 18, 44, 28, 6, 6, f); break;
         }
-        using var hi = Painter.Fill(Painter.WithAlpha(SKColors.White, 0.25f));
-        c.DrawRect(0, 0, 64, 22, hi);
+        // A sheen on the piece only (source-atop keeps the clear background clear).
+        using var hi = Painter.Fill(Painter.WithAlpha(SKColors.White, 0.3f));
+        hi.BlendMode = SKBlendMode.SrcATop;
+        c.DrawRect(0, 0, 64, 24, hi);
     });
 
     /// <summary>The blast flash: a soft white core, a yellow-orange star burst and a glow.</summary>
