@@ -1,6 +1,201 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Burrow.Demo;
+using Burrow.Engine;
+using Burrow.Game;
+using Burrow.Platform;
+
 namespace Burrow;
 
+/// <summary>The program: command line, data folders, then the game in a window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const float FixedFrameSeconds = 1f / 60f;
+
+    static volatile bool stopRequested;
+    static PosixSignalRegistration? sigterm;
+
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = CommandLine.Parse(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        switch (o.Command)
+        {
+            case Command.Help:
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            case Command.Gallery:
+            case Command.GalleryAudio:
+                Console.Error.WriteLine("gallery not available yet");
+                return 1;
+            case Command.VerifyLevels:
+                Console.WriteLine("verify-levels: no levels yet");
+                return 1;
+        }
+
+        InputScript? script = null;
+        if (o.InputFile != null)
+        {
+            try { script = InputScript.Load(o.InputFile); }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        // raylib crashes when it opens a window with no display: say so and stop first.
+        if (!o.Headless && !DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        var paths = o.DataDir != null ? AppPaths.ForDirectory(o.DataDir) : AppPaths.FromEnvironment();
+        try { paths.Create(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot create the data folders ({e.Message})");
+            return 2;
+        }
+        AppPaths.Current = paths;
+        Log.OpenFile(paths.LogFile);
+        Preferences.Current = new Preferences(paths.PreferencesFile);
+        Application.IsDevelopmentBuild = o.Dev;
+        HookShutdown();
+
+        try
+        {
+            return o.Headless ? RunHeadless(o, script) : RunWindowed(o, script);
+        }
+        finally
+        {
+            Preferences.Current.Flush();
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the loop cleanly; preferences are flushed whatever happens.</summary>
+    static void HookShutdown()
+    {
+        Console.CancelKeyPress += (_, e) =>
+        {
+            if (stopRequested) return; // a second Ctrl+C ends the process at once
+            e.Cancel = true;
+            stopRequested = true;
+        };
+        sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stopRequested = true;
+        });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Preferences.Current.Flush();
+    }
+
+    static bool KeepRunning(Options o, long frame) =>
+        !stopRequested && !Application.QuitRequested && (o.Frames == null || frame < o.Frames);
+
+    // ---- the composition root: the one place that picks the game ----
+
+    /// <summary>The game to run. The demonstration scene stands in until the game provides its own entry.</summary>
+    static IGameEntry CreateGame() => new DemoEntry();
+
+    static Scene StartScene(IGameEntry game, Options o)
+    {
+        // Text is measured with the shipped font's own metrics with and without a window alike.
+        UISystem.TextMeasurer = ShippedFonts.CreateMeasurer();
+        var scene = new Scene();
+        game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
+        return scene;
+    }
+
+    // ---- loops ----
+
+    static int RunHeadless(Options o, InputScript? script)
+    {
+        Screen.DpiScale = 1f;
+        Screen.SetSize(o.Width, o.Height);
+        var game = CreateGame();
+        var scene = StartScene(game, o);
+        var update = new FrameStats("frame.update");
+        long frame = 0;
+        while (KeepRunning(o, frame))
+        {
+            script?.QueueFrame(frame, scene.Input);
+            long t0 = Stopwatch.GetTimestamp();
+            scene.Frame(FixedFrameSeconds);
+            update.Add(Stopwatch.GetTimestamp() - t0);
+            frame++;
+        }
+        Log.Info($"headless run ended after {frame} frames");
+        if (o.Stats) Console.WriteLine(update.Line());
+        return 0;
+    }
+
+    static int RunWindowed(Options o, InputScript? script)
+    {
+        DesktopWindow window;
+        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa)); }
+        catch (WindowException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        int exit = 0;
+        var audio = RaylibAudioBackend.TryCreate();
+        if (audio != null) AudioSystem.Backend = audio;
+        using (window)
+        {
+            var game = CreateGame();
+            var scene = StartScene(game, o);
+            var update = new FrameStats("frame.update");
+            var render = new FrameStats("frame.render");
+            var overlay = new List<UIDrawCommand>(256);
+            var ui = UISystem.For(scene);
+            List<UIDrawCommand> Overlay()
+            {
+                overlay.Clear();
+                ui.BuildDrawList(overlay);
+                return overlay;
+            }
+            bool shotTaken = false;
+            long frame = 0;
+            window.MeasureFrameSeconds();
+            while (KeepRunning(o, frame) && !window.CloseRequested)
+            {
+                float dt = window.MeasureFrameSeconds();
+                window.PollInput(scene, pointer: script == null);
+                script?.QueueFrame(frame, scene.Input);
+                long t0 = Stopwatch.GetTimestamp();
+                scene.Frame(o.FixedFrameTime ? FixedFrameSeconds : dt);
+                update.Add(Stopwatch.GetTimestamp() - t0);
+
+                bool last = o.Frames != null && frame + 1 == o.Frames;
+                string? shot = last ? o.ScreenshotPath : null;
+                if (!window.Render(scene, Overlay(), shot)) exit = 1;
+                shotTaken |= shot != null;
+                render.Add(window.LastRenderTicks);
+                frame++;
+                if (!last) window.Pace();
+            }
+            // Closed early (window closed, Ctrl+C): the screenshot shows the frame it ended on.
+            if (o.ScreenshotPath != null && !shotTaken && !window.Render(scene, Overlay(), o.ScreenshotPath)) exit = 1;
+            Log.Info($"window run ended after {frame} frames");
+            if (o.Stats)
+            {
+                Console.WriteLine(update.Line());
+                Console.WriteLine(render.Line());
+            }
+            AudioSystem.Reset();
+            audio?.Dispose();
+        }
+        return exit;
+    }
 }

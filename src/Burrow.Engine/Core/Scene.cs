@@ -49,6 +49,11 @@ public sealed class Scene
 
     /// <summary>Called at the very start of each frame, before fixed steps (the platform hooks input here).</summary>
     public event Action? FrameStarted;
+    /// <summary>
+    /// Called once the frame's touches and keys are published, before the fixed steps and the
+    /// per-frame callbacks (the UI delivers its pointer events here).
+    /// </summary>
+    public event Action? InputReady;
     /// <summary>Called after the deferred destroys, when the frame's state is final (the renderer draws then).</summary>
     public event Action? FrameEnded;
 
@@ -231,6 +236,7 @@ public sealed class Scene
         FrameStarted?.Invoke();
         Input.BeginFrame();
         RunPendingStarts();
+        InputReady?.Invoke();
 
         accumulator += dt;
         int steps = 0;

@@ -4,8 +4,9 @@ namespace Burrow.Engine;
 
 /// <summary>
 /// Triangles as plain data: vertices, normals, UVs, optional vertex colours and a triangle list
-/// (three indices each, counter-clockwise as seen from the front). The renderer re-uploads when
-/// <see cref="Version"/> changes.
+/// (three indices each, counter-clockwise as the viewer sees the front face). UVs have their origin at
+/// the bottom left of the picture (v grows upward, while <see cref="Texture"/> rows run from the top:
+/// the renderer flips). The renderer re-uploads when <see cref="Version"/> changes.
 /// </summary>
 public sealed class Mesh
 {

@@ -1,1 +1,0 @@
-namespace Burrow.Platform; internal static class Placeholder { }

@@ -1,0 +1,92 @@
+namespace Burrow.Platform;
+
+/// <summary>The GLSL 330 programs the renderer uses.</summary>
+internal static class Shaders
+{
+    /// <summary>Meshes: texture with scale and offset, tint, vertex colour, one directional light, emission.</summary>
+    public const string LitVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;   // scale in xy, offset in zw
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            // Our v grows upward from the bottom row of a picture; pictures are stored top row first.
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment =
+        """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform vec4 emission;
+        uniform float lit;          // 1: lit by the light, 0: colour as it stands
+        uniform float gloss;        // 0 matte .. 1 glossy
+        uniform vec3 lightDir;      // the way the light travels
+        uniform vec3 lightColor;    // colour times intensity
+        uniform float ambient;      // share of the light that reaches faces turned away
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * tint * fragColor;
+            vec3 rgb = base.rgb;
+            if (lit > 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 l = -normalize(lightDir);
+                float diffuse = max(dot(n, l), 0.0);
+                rgb = base.rgb * lightColor * (ambient + (1.0 - ambient) * diffuse);
+                if (gloss > 0.0)
+                {
+                    vec3 v = normalize(viewPos - fragPosition);
+                    vec3 h = normalize(l + v);
+                    float shininess = mix(8.0, 96.0, gloss);
+                    float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, dot(n, l));
+                    rgb += lightColor * spec * 0.8;
+                }
+            }
+            finalColor = vec4(rgb + emission.rgb, base.a);
+        }
+        """;
+
+    /// <summary>Text from a signed-distance atlas: crisp at any size.</summary>
+    public const string SdfFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            float w = max(fwidth(d) * 0.7, 0.002);
+            float a = smoothstep(0.5 - w, 0.5 + w, d);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+        }
+        """;
+}

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Burrow.Engine;
+using Raylib_cs;
+
+namespace Burrow.Platform;
+
+/// <summary>The window could not be opened.</summary>
+public sealed class WindowException(string message) : Exception(message);
+
+public sealed record WindowOptions(int Width, int Height, string Title = "Burrow", bool Msaa = true);
+
+/// <summary>
+/// The desktop window: a resizable portrait window with a minimum size, high-DPI aware, F11 for
+/// borderless fullscreen. It reads input into the scene, draws the scene and its overlay, saves
+/// screenshots, and paces frames to the display's refresh rate by sleeping.
+/// </summary>
+public sealed unsafe class DesktopWindow : IDisposable
+{
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+
+    readonly DesktopInput input = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double nextFrameAt;
+    bool closed;
+
+    public SceneRenderer Renderer { get; }
+    public OverlayRenderer Overlay { get; }
+    /// <summary>Frames per second the window is paced at (the display's refresh, 60 when unknown).</summary>
+    public int FrameRate { get; }
+    /// <summary>Render-side time of the last frame in stopwatch ticks: drawing, submitting and presenting.</summary>
+    public long LastRenderTicks { get; private set; }
+
+    DesktopWindow(SceneRenderer renderer, OverlayRenderer overlay, int frameRate)
+    {
+        Renderer = renderer;
+        Overlay = overlay;
+        FrameRate = frameRate;
+    }
+
+    /// <summary>Opens the window; throws <see cref="WindowException"/> when that is impossible.</summary>
+    public static DesktopWindow Open(WindowOptions o)
+    {
+        if (!DisplayCheck.HasDisplay()) throw new WindowException(DisplayCheck.NoDisplayMessage);
+        Raylib.SetTraceLogCallback(&OnRaylibLog);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}': run with --headless, or under xvfb-run");
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int rate = refresh is > 0 and <= 1000 ? refresh : 60;
+        // Frames are paced by sleeping (see Pace): raylib's own limiter spins through the end of each frame.
+        Raylib.SetTargetFPS(0);
+        Application.GraphicsDeviceName = "OpenGL 3.3";
+        SceneRenderer? renderer = null;
+        try
+        {
+            renderer = new SceneRenderer();
+            FontAtlas? font = null;
+            if (ShippedFonts.LoadRegularMetrics() is { } metrics)
+            {
+                try
+                {
+                    font = new FontAtlas(ShippedFonts.PathOf(ShippedFonts.Regular), metrics);
+                    font.Update();
+                }
+                catch (IOException e) { Log.Error($"font could not be loaded ({e.Message}); text is not drawn"); }
+            }
+            var overlay = new OverlayRenderer(renderer.Cache, font);
+            var w = new DesktopWindow(renderer, overlay, rate);
+            w.SyncScreen();
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {rate} Hz, dpi scale {Screen.DpiScale:0.##}{(o.Msaa ? ", 4x MSAA" : "")}");
+            return w;
+        }
+        catch
+        {
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>The user closed the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Publishes the window size and DPI scale to the engine (fires Screen.Resized on change).</summary>
+    public void SyncScreen()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        Screen.DpiScale = dpi.X > 0 ? dpi.X : 1f;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Reads this frame's keys and (unless a script drives them) pointers into the scene's input.</summary>
+    public void PollInput(Scene scene, bool pointer)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        SyncScreen();
+        input.Poll(scene.Input, pointer);
+    }
+
+    /// <summary>
+    /// Draws a frame: the 3D pass, then the overlay. With a screenshot path, the finished frame is saved
+    /// as PNG before it is shown; returns false when that failed.
+    /// </summary>
+    public bool Render(Scene scene, IReadOnlyList<UIDrawCommand> overlay, string? screenshotPath = null)
+    {
+        long start = Stopwatch.GetTimestamp();
+        bool ok = true;
+        Raylib.BeginDrawing();
+        Renderer.Render(scene);
+        Overlay.Draw(overlay);
+        if (screenshotPath != null) ok = SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+        LastRenderTicks = Stopwatch.GetTimestamp() - start;
+        return ok;
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot folder for {full} could not be made: {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"screenshot saved to {full}");
+        else Log.Error($"screenshot could not be written to {full}");
+        return ok;
+    }
+
+    /// <summary>Seconds since the last call (the real frame time).</summary>
+    public float MeasureFrameSeconds()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - lastFrameStart);
+        lastFrameStart = now;
+        return dt;
+    }
+
+    double lastFrameStart;
+
+    /// <summary>Sleeps until the next frame is due. Never spins: a late frame simply starts at once.</summary>
+    public void Pace()
+    {
+        double period = 1.0 / FrameRate;
+        double now = clock.Elapsed.TotalSeconds;
+        nextFrameAt += period;
+        if (nextFrameAt < now - period) nextFrameAt = now; // fell behind: start afresh rather than rush
+        double wait = nextFrameAt - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000.0 - 0.5)));
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Overlay.Dispose();
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        string message;
+        try { message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)); }
+        catch (Exception) { return; }
+        var ours = (TraceLogLevel)level switch
+        {
+            // Tall accented capitals overshoot the glyph box; harmless for a distance-field atlas.
+            TraceLogLevel.Warning when message.Contains("is bigger than expected font size", StringComparison.Ordinal) => LogLevel.Debug,
+            TraceLogLevel.Info when message.StartsWith("GL: Renderer:", StringComparison.Ordinal) => LogLevel.Info,
+            TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+            TraceLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Debug,
+        };
+        Log.Write(ours, "raylib: " + message);
+    }
+}

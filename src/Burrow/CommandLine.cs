@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Burrow;
+
+/// <summary>What the program was asked to do.</summary>
+public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Help }
+
+/// <summary>The parsed command line.</summary>
+public sealed record Options
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 1170;
+    public const int MinSize = 120;
+    public const int MaxSize = 16384;
+
+    public Command Command { get; init; } = Command.Run;
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool SizeGiven { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public string? InputFile { get; init; }
+    public int? LevelId { get; init; }
+    public bool Stats { get; init; }
+    public bool Dev { get; init; }
+    /// <summary>No multisampling (software renderers at large sizes).</summary>
+    public bool NoMsaa { get; init; }
+    /// <summary>The folder argument of gallery-audio.</summary>
+    public string? AudioDir { get; init; }
+
+    /// <summary>Frames last exactly 1/60 s of game time (no window, or scripted touches).</summary>
+    public bool FixedFrameTime => Headless || InputFile != null;
+}
+
+/// <summary>A command-line mistake: the message is one line, printed with the usage.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: Burrow [options]
+               Burrow gallery --screenshot PATH
+               Burrow gallery-audio DIR
+               Burrow verify-levels
+
+        options:
+          --data-dir DIR      keep the database, preferences, log and analytics in DIR
+          --size WxH          window (or headless screen) size, default 540x1170
+          --frames N          quit after N frames
+          --screenshot PATH   save the last frame as PNG before quitting
+          --headless          no window; every frame lasts exactly 1/60 s of game time
+          --input FILE        scripted touch reports, one per line: frame finger phase x y
+          --level ID          start straight into a level
+          --stats             print frame-time figures at exit
+          --dev               development build (all stages open, admin tools)
+          --no-msaa           no 4x multisampling (faster on software renderers)
+          --help              this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> on any mistake.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        bool commandSeen = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                int eq = arg.IndexOf('=');
+                if (eq > 0) { inlineValue = arg[(eq + 1)..]; arg = arg[..eq]; }
+            }
+
+            string Value()
+            {
+                if (inlineValue != null) return inlineValue;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {arg} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inlineValue != null) throw new UsageException($"option {arg} takes no value");
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    NoValue();
+                    return o with { Command = Command.Help };
+                case "--data-dir":
+                    o = o with { DataDir = NonEmpty(arg, Value()) };
+                    break;
+                case "--size":
+                    var (w, h) = ParseSize(Value());
+                    o = o with { Width = w, Height = h, SizeGiven = true };
+                    break;
+                case "--frames":
+                    o = o with { Frames = ParseInt(arg, Value(), 1, int.MaxValue) };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = NonEmpty(arg, Value()) };
+                    break;
+                case "--headless":
+                    NoValue();
+                    o = o with { Headless = true };
+                    break;
+                case "--input":
+                    o = o with { InputFile = NonEmpty(arg, Value()) };
+                    break;
+                case "--level":
+                    o = o with { LevelId = ParseInt(arg, Value(), 0, int.MaxValue) };
+                    break;
+                case "--stats":
+                    NoValue();
+                    o = o with { Stats = true };
+                    break;
+                case "--dev":
+                    NoValue();
+                    o = o with { Dev = true };
+                    break;
+                case "--no-msaa":
+                    NoValue();
+                    o = o with { NoMsaa = true };
+                    break;
+                default:
+                    if (arg.StartsWith('-')) throw new UsageException($"unknown option: {arg}");
+                    if (commandSeen)
+                    {
+                        if (o.Command == Command.GalleryAudio && o.AudioDir == null) { o = o with { AudioDir = arg }; break; }
+                        throw new UsageException($"unexpected argument: {arg}");
+                    }
+                    commandSeen = true;
+                    o = o with
+                    {
+                        Command = arg switch
+                        {
+                            "gallery" => Command.Gallery,
+                            "gallery-audio" => Command.GalleryAudio,
+                            "verify-levels" => Command.VerifyLevels,
+                            _ => throw new UsageException($"unknown command: {arg}"),
+                        },
+                    };
+                    break;
+            }
+        }
+
+        if (o.Command == Command.GalleryAudio && o.AudioDir == null)
+            throw new UsageException("gallery-audio needs a folder: gallery-audio DIR");
+        if (o.Command == Command.Gallery && o.ScreenshotPath == null)
+            throw new UsageException("gallery needs --screenshot PATH");
+        if (o.Command == Command.Run && o.Headless && o.ScreenshotPath != null)
+            throw new UsageException("--screenshot needs a window: it cannot be combined with --headless");
+        return o;
+    }
+
+    static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"option {option} needs a value") : value;
+
+    static int ParseInt(string option, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min})");
+        return v;
+    }
+
+    /// <summary>"540x1170" to (540, 1170).</summary>
+    public static (int width, int height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= Options.MinSize and <= Options.MaxSize && h is >= Options.MinSize and <= Options.MaxSize)
+            return (w, h);
+        throw new UsageException($"bad value for --size: '{text}' (expected WxH from {Options.MinSize} to {Options.MaxSize}, e.g. 540x1170)");
+    }
+}

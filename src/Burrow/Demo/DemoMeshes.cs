@@ -1,0 +1,144 @@
+using System.Numerics;
+using Burrow.Engine;
+
+namespace Burrow.Demo;
+
+/// <summary>Meshes for the demonstration scene, wound counter-clockwise as seen from their front.</summary>
+public static class DemoMeshes
+{
+    /// <summary>Adds a triangle turned so that its front faces <paramref name="outward"/>.</summary>
+    static void AddTriangle(List<int> tris, List<Vector3> v, int a, int b, int c, Vector3 outward)
+    {
+        // Front-facing when cross(c − a, b − a) points out (counter-clockwise as the viewer sees it).
+        if (Vector3.Dot(Vector3.Cross(v[c] - v[a], v[b] - v[a]), outward) < 0) (b, c) = (c, b);
+        tris.Add(a); tris.Add(b); tris.Add(c);
+    }
+
+    /// <summary>
+    /// A flat polygon face at z = 0 facing the camera, with a side wall from z = 0 to <paramref name="depth"/>
+    /// round its outline. The outline is counter-clockwise (y up) and may be concave.
+    /// </summary>
+    public static Mesh ExtrudedPolygon(IReadOnlyList<Vector2> outline, float depth, float uvSize = 40f)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        foreach (var p in outline)
+        {
+            v.Add(new Vector3(p, 0));
+            n.Add(-Vector3.UnitZ);
+            uv.Add(new Vector2(0.5f + p.X / uvSize, 0.5f + p.Y / uvSize));
+        }
+        foreach (var (a, b, c) in Triangulate(outline))
+            AddTriangle(tris, v, a, b, c, -Vector3.UnitZ);
+
+        float along = 0;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var p = outline[i];
+            var q = outline[(i + 1) % outline.Count];
+            var d = q - p;
+            float len = d.Length();
+            if (len < 1e-5f) continue;
+            var outward = new Vector3(d.Y / len, -d.X / len, 0);
+            int k = v.Count;
+            v.Add(new Vector3(p, 0)); v.Add(new Vector3(q, 0)); v.Add(new Vector3(q, depth)); v.Add(new Vector3(p, depth));
+            for (int j = 0; j < 4; j++) n.Add(outward);
+            float u0 = 0.5f + along / uvSize, u1 = 0.5f + (along + len) / uvSize;
+            float vz = 0.5f + depth / uvSize;
+            uv.Add(new Vector2(u0, 0.5f)); uv.Add(new Vector2(u1, 0.5f)); uv.Add(new Vector2(u1, vz)); uv.Add(new Vector2(u0, vz));
+            AddTriangle(tris, v, k, k + 1, k + 2, outward);
+            AddTriangle(tris, v, k, k + 2, k + 3, outward);
+            along += len;
+        }
+        return new Mesh { Name = "valley", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Triangles = tris.ToArray() };
+    }
+
+    /// <summary>Ear clipping of a simple counter-clockwise polygon.</summary>
+    public static List<(int, int, int)> Triangulate(IReadOnlyList<Vector2> poly)
+    {
+        var result = new List<(int, int, int)>();
+        var idx = Enumerable.Range(0, poly.Count).ToList();
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        int guard = 0;
+        while (idx.Count > 3 && guard++ < 10000)
+        {
+            bool clipped = false;
+            for (int i = 0; i < idx.Count; i++)
+            {
+                int ia = idx[(i + idx.Count - 1) % idx.Count], ib = idx[i], ic = idx[(i + 1) % idx.Count];
+                Vector2 a = poly[ia], b = poly[ib], c = poly[ic];
+                if (Cross(a, b, c) <= 1e-7f) continue; // reflex or flat corner
+                bool inside = false;
+                foreach (int j in idx)
+                {
+                    if (j == ia || j == ib || j == ic) continue;
+                    var p = poly[j];
+                    if (Cross(a, b, p) >= 0 && Cross(b, c, p) >= 0 && Cross(c, a, p) >= 0) { inside = true; break; }
+                }
+                if (inside) continue;
+                result.Add((ia, ib, ic));
+                idx.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+            if (!clipped) break; // not simple: give up on the rest rather than loop
+        }
+        if (idx.Count == 3) result.Add((idx[0], idx[1], idx[2]));
+        return result;
+    }
+
+    /// <summary>A sphere of radius 0.5 with u round the equator and v from the bottom pole to the top.</summary>
+    public static Mesh Sphere(int segments = 32, int rings = 16)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float theta = MathF.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float phi = 2 * MathF.PI * s / segments;
+                var dir = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                v.Add(dir * 0.5f);
+                n.Add(dir);
+                uv.Add(new Vector2((float)s / segments, 1f - (float)r / rings));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            int a = r * row + s, b = a + 1, c = a + row, d = c + 1;
+            var mid = Vector3.Normalize(v[a] + v[b] + v[c] + v[d] + new Vector3(1e-6f));
+            if (r > 0) AddTriangle(tris, v, a, b, d, mid);
+            if (r < rings - 1) AddTriangle(tris, v, a, d, c, mid);
+        }
+        return new Mesh { Name = "sphere", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Triangles = tris.ToArray() };
+    }
+
+    /// <summary>A unit cube centred on the origin.</summary>
+    public static Mesh Cube()
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        Vector3[] axes = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var f in axes)
+        {
+            var t1 = MathF.Abs(f.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var t2 = Vector3.Cross(f, t1);
+            int k = v.Count;
+            v.Add((f - t1 - t2) * 0.5f); v.Add((f + t1 - t2) * 0.5f); v.Add((f + t1 + t2) * 0.5f); v.Add((f - t1 + t2) * 0.5f);
+            for (int j = 0; j < 4; j++) n.Add(f);
+            uv.Add(new Vector2(0, 0)); uv.Add(new Vector2(1, 0)); uv.Add(new Vector2(1, 1)); uv.Add(new Vector2(0, 1));
+            AddTriangle(tris, v, k, k + 1, k + 2, f);
+            AddTriangle(tris, v, k, k + 2, k + 3, f);
+        }
+        return new Mesh { Name = "cube", Vertices = v.ToArray(), Normals = n.ToArray(), UV = uv.ToArray(), Triangles = tris.ToArray() };
+    }
+}

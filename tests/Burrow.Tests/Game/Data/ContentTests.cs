@@ -1,0 +1,119 @@
+using Burrow.Game;
+using Burrow.Pack;
+using SQLite;
+using Xunit;
+
+namespace Burrow.Tests.Game.Data;
+
+/// <summary>The shipped content: it packs cleanly, it says what the game's code expects, and a bad source is named.</summary>
+public sealed class ContentTests : IDisposable
+{
+    readonly string temp = Path.Combine(Path.GetTempPath(), "burrow-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+    }
+
+    static string ContentDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "content", "Content.targets"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void TheShippedSourcesPackWithoutProblems()
+    {
+        var packer = new ContentPacker(ContentDir());
+        Assert.True(packer.Load(), string.Join("\n", packer.errors));
+    }
+
+    // The texts the game's code passes, with the English each must ship with.
+    public static TheoryData<string, string> CodeKeys => new()
+    {
+        { "Level", "Level" }, { "DIFFICULTY: ", "DIFFICULTY: " }, { "EASY", "EASY" }, { "MEDIUM", "MEDIUM" }, { "HARD", "HARD" },
+        { "Skip.button", "Skip?" }, { "Solution.button", "Free Solution" },
+        { "SOUND ON", "SOUND ON" }, { "SOUND OFF", "SOUND OFF" }, { "MUSIC ON", "MUSIC ON" }, { "MUSIC OFF", "MUSIC OFF" },
+        { "VIBRATE ON", "VIBRATE ON" }, { "VIBRATE OFF", "VIBRATE OFF" }, { "COLORBLIND MODE ON", "COLORBLIND MODE ON" }, { "COLORBLIND MODE OFF", "COLORBLIND MODE OFF" },
+        { "Congrats", "Congratulations" }, { "AllLevelsCompleted2", "You have completed all levels! New levels will be added soon." },
+        { "OK", "OK" }, { "menu_solved.body", "You found our easter egg!" }, { "menu_solved.reward", "Your reward is {0} new solutions!" },
+        { "levelLimit", "{0}/{1}" }, { "unlockStage", "Solve {0} Levels to unlock" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CodeKeys))]
+    public void EveryKeyTheCodePassesShipsInAllLanguages(string key, string english)
+    {
+        var c = new SQLiteConnection(Path.Combine(AppContext.BaseDirectory, GameGlobals.local_db), SQLiteOpenFlags.ReadOnly);
+        try
+        {
+            var rows = c.Query<LocalizationLanguage>("SELECT * FROM LocalizationLanguage WHERE key = ?", key);
+            Assert.Equal(english, rows.Single(r => r.language == "en").val);
+            Assert.Equal(LocalizationManager.Languages.OrderBy(x => x), rows.Select(r => r.language!).OrderBy(x => x));
+        }
+        finally { c.Close(); }
+    }
+
+    [Fact]
+    public void TheShippedCatalogueHasItsStagesAndItsFirstLevels()
+    {
+        var c = new SQLiteConnection(Path.Combine(AppContext.BaseDirectory, GameGlobals.local_db), SQLiteOpenFlags.ReadOnly);
+        try
+        {
+            var stages = c.Query<Stage>("SELECT * FROM Stage");
+            Assert.Equal(new[] { 1, 2, 3, 4, 5 }, stages.Select(s => s.id));
+            Assert.Equal(new[] { 0, 8, 20, 35, 55 }, stages.Select(s => s.required_score_to_unlock));
+            Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
+            var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
+            Assert.Equal(new[] { 1000, 1001, 1002, 1003, 1004, 1006, 1007, 1008, 1009, 1010 }, stage1);
+            foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
+            Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
+            Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelSolution"));
+            var menu = c.Query<Level>("SELECT * FROM Level WHERE id = 1177").Single();
+            Assert.Equal(0, menu.stage_id);
+            var menuData = LevelData.FromJson(menu.leveldata)!;
+            Assert.NotEmpty(menuData.ballItems);
+            foreach (var level in c.Query<Level>("SELECT * FROM Level"))
+            {
+                var problems = new List<string>();
+                Assert.NotNull(LevelData.FromJson(level.leveldata, problems));
+                Assert.Empty(problems);
+            }
+        }
+        finally { c.Close(); }
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyDir(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    [Theory]
+    [InlineData("levels/1003.json", "\"ballColor\": 0", "\"ballColor\": 0,, ", "not valid JSON")]
+    [InlineData("levels/1003.json", "\"isFull\"", "\"isFul\"", "unknown key \"isFul\"")]
+    [InlineData("levels/1003.json", "\"x\": 12,\n        \"y\": 62", "\"x\": 12,\n        \"y\": 92", "not in sand")]
+    [InlineData("levels/1003.json", "\"x\": 28,\n        \"y\": 62", "\"x\": 14,\n        \"y\": 62", "start on top of each other")]
+    [InlineData("levels/1020.json", "\"difficulty\": 1\n", "\"difficulty\": 4\n", "must be 1, 2 or 3")]
+    [InlineData("stages.json", "\"id\": 3,", "\"id\": 7,", "without gaps")]
+    [InlineData("localization.tsv", "OK\tko\t확인\n", "", "\"OK\" has no ko text")]
+    [InlineData("localization.tsv", "unlockStage\tde\tLöse {0} Level zum Freischalten", "unlockStage\tde\tLöse Level zum Freischalten", "must keep the placeholders {0}")]
+    [InlineData("app_config.tsv", "Ads_d4\t1", "Ads_d4\tyes", "plain decimal integer")]
+    [InlineData("themes.json", "\"#DB8C5E\"", "\"pink\"", "expected a colour")]
+    public void ABadSourceIsNamedWithItsProblem(string file, string find, string replace, string problem)
+    {
+        string content = Path.Combine(temp, "content");
+        CopyDir(ContentDir(), content);
+        string path = Path.Combine(content, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace));
+
+        var packer = new ContentPacker(content);
+        Assert.False(packer.Load());
+        Assert.Contains(packer.errors, e => e.File == "content/" + file && e.Message.Contains(problem));
+        Assert.Contains(packer.errors, e => e.ToString().StartsWith("content/" + file) && e.ToString().Contains(": error BURROW01: "));
+    }
+}

@@ -1,0 +1,184 @@
+using IntPoint = Clipper2Lib.Point64;
+using System.Numerics;
+using Burrow.Engine;
+using Burrow.Game;
+using Clipper2Lib;
+using Xunit;
+
+namespace Burrow.Tests.Game.Terrain;
+
+public class DiggingTests
+{
+    /// <summary>One cell covering x 8–12, y 8–12, alone on the board.</summary>
+    static (TerrainFixture f, Poly cell) OneCell()
+    {
+        var f = new TerrainFixture(fullBoard: false);
+        var obj = Resources.Shared.Load<Template>("Poly")!.Instantiate(f.scene, f.soil.Transform);
+        var cell = obj.GetComponent<Poly>()!;
+        cell.CreateMeshAt(2, 2);
+        f.gm.levelObjects.Add(obj);
+        return (f, cell);
+    }
+
+    static void AssertSound(TerrainFixture f)
+    {
+        foreach (var c in f.ActiveCells())
+        {
+            Assert.True(Clipper.Area(c.path) > 0, "a drawn piece must be counter-clockwise");
+            Assert.True(c.area > 0);
+            Assert.Equal(c.area, TerrainFixture.TriangleArea(c.mesh), Math.Max(1e-4, c.area * 1e-3));
+            Assert.Equal(c.path.Select(p => new Vector2(p.X * 0.01f, p.Y * 0.01f)), c.colliderPoints);
+        }
+    }
+
+    [Fact]
+    public void CutThroughTheMiddleSplitsTheCellAndConservesArea()
+    {
+        var (f, cell) = OneCell();
+        f.gm.CutBoxHoleAt(new Vector3(10, 10, 0), new Vector2(1, 6), 0, false);
+        Assert.Equal(2, f.gm.levelObjects.Count);
+        var made = f.gm.levelObjects[1];
+        Assert.Equal("Poly", made.Name);
+        Assert.Same(f.soil.Transform, made.Transform.Parent);
+        Assert.Null(f.gm.polyGrid);
+        float pieces = cell.area + made.GetComponent<Poly>()!.area;
+        Assert.Equal(12f, pieces, 3);
+        Assert.Equal(16f, pieces + 1f * 4f, 3);
+        AssertSound(f);
+    }
+
+    [Fact]
+    public void CutTakingAWholeCellHidesItWithoutGrainsOrSound()
+    {
+        var (f, cell) = OneCell();
+        f.gm.CutBoxHoleAt(new Vector3(10, 10, 0), new Vector2(5, 5), 0, true);
+        Assert.False(cell.GameObject.ActiveSelf);
+        Assert.False(cell.IsDestroyed);
+        Assert.Empty(f.grains);
+        Assert.Equal(0, f.sandLoopRestarts);
+        Assert.False(f.gm.CutRoundedLine(new Vector2(10, 10), new Vector2(10, 11), 3f, true));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void SmallAnimatedCutThrowsOneGrainWhenGravelIsOn(bool gravel, int expectedThrows)
+    {
+        var (f, _) = OneCell();
+        new SceneObject(f.scene, "Settings").AddComponent<AdminSettingsView>().gravelOn = gravel;
+        // A 1 × 1 box on the cell's corner takes a quarter of a square unit.
+        f.gm.CutBoxHoleAt(new Vector3(8, 8, 0), new Vector2(1, 1), 0, true);
+        Assert.Equal(expectedThrows, f.grains.Count);
+        Assert.Equal(expectedThrows, f.sandLoopRestarts);
+        if (expectedThrows > 0) Assert.Equal((new Vector3(8, 8, 0), 1, 0f), f.grains[0]);
+    }
+
+    [Fact]
+    public void GrainCountIsOnePerFiveSquareUnitsRoundedUp()
+    {
+        var (f, cell) = OneCell();
+        // The tap's 34-gon of radius 3 centred on the cell's corner takes about a quarter of 28.2.
+        float before = cell.area;
+        Assert.True(f.gm.CutRoundedLine(new Vector2(8, 8), new Vector2(8, 8), 3f, true));
+        float removed = before - cell.area;
+        Assert.Single(f.grains);
+        Assert.Equal((int)MathF.Ceiling(removed * 0.2f), f.grains[0].count);
+        Assert.Equal(3f, f.grains[0].radius);
+    }
+
+    [Fact]
+    public void CutThatRemovesNothingThrowsNothingAndReturnsFalse()
+    {
+        var (f, cell) = OneCell();
+        var before = cell.path.ToList();
+        // The box only touches the cell's left edge.
+        f.gm.CutBoxHoleAt(new Vector3(7.5f, 10, 0), new Vector2(1, 1), 0, true);
+        Assert.Empty(f.grains);
+        Assert.Equal(before, cell.path);
+        Assert.False(f.gm.CutRoundedLine(new Vector2(30, 30), new Vector2(31, 30), 3f, true));
+    }
+
+    [Fact]
+    public void HoleInsideOneCellStaysOpen()
+    {
+        var (f, cell) = OneCell();
+        var cutter = f.gm.GetCutterTouchPath(new Vector2(10, 10), new Vector2(10, 10), 0.85f);
+        double hole = Clipper.Area(new Path64(cutter)) * 1e-4;
+        f.gm.CutRoundHoleAt(new Vector3(10, 10, 0), 0.85f, false);
+        var cells = f.ActiveCells().ToList();
+        Assert.True(cells.Count >= 2);
+        AssertSound(f);
+        Assert.Equal(16 - hole, f.TotalArea(), 3);
+        Assert.False(f.InSand(new Vector2(10, 10)));
+        Assert.False(f.InSand(new Vector2(10.5f, 10.2f)));
+        Assert.True(f.InSand(new Vector2(8.5f, 8.5f)));
+        Assert.True(f.InSand(new Vector2(11.5f, 10.1f)));
+        // Every piece triangulated by the ear walk: the split never leaves a zero-width slit.
+        Assert.All(cells, c => Assert.False(c.usedFallback));
+    }
+
+    [Fact]
+    public void IslandLeftInsideARingBecomesItsOwnCell()
+    {
+        var (f, cell) = OneCell();
+        // A square ring cutter leaves a frame and an island in the middle.
+        var ring = new Path64 { new(850, 850), new(1150, 850), new(1150, 1150), new(850, 1150) };
+        var inner = new Path64 { new(950, 950), new(950, 1050), new(1050, 1050), new(1050, 950) };
+        var cutter = Clipper.Difference(new Paths64 { ring }, new Paths64 { inner }, FillRule.NonZero);
+        // Cut the ring as two C shapes, each one closed outline.
+        var left = new[] { (8.5f, 8.5f), (10f, 8.5f), (10f, 9.5f), (9.5f, 9.5f), (9.5f, 10.5f), (10f, 10.5f), (10f, 11.5f), (8.5f, 11.5f) };
+        var right = new[] { (10f, 8.5f), (11.5f, 8.5f), (11.5f, 11.5f), (10f, 11.5f), (10f, 10.5f), (10.5f, 10.5f), (10.5f, 9.5f), (10f, 9.5f) };
+        f.gm.CutPolygon(Vector2.Zero, left.Select(p => new Vector2(p.Item1, p.Item2)).ToList(), new Vector2(9.25f, 10), new Vector2(1.5f, 3), 1f);
+        f.gm.CutPolygon(Vector2.Zero, right.Select(p => new Vector2(p.Item1, p.Item2)).ToList(), new Vector2(10.75f, 10), new Vector2(1.5f, 3), 1f);
+        AssertSound(f);
+        Assert.Equal(16 - Clipper.Area(cutter) * 1e-4, f.TotalArea(), 3);
+        Assert.True(f.InSand(new Vector2(9.8f, 9.8f)));
+        Assert.True(f.InSand(new Vector2(10.2f, 10.3f)));
+        Assert.False(f.InSand(new Vector2(9, 10)));
+        Assert.False(f.InSand(new Vector2(11, 10.2f)));
+    }
+
+    [Fact]
+    public void OutlineTouchingItselfAtAPointIsTakenApartThere()
+    {
+        var clipper = new SoilClipper();
+        var square = new Path64 { new(0, 1600), new(400, 1600), new(400, 2000), new(0, 2000) };
+        // A wedge whose tip meets the square's left edge: the outline would touch itself there.
+        var wedge = new Path64 { new(0, 1705), new(85, 1643), new(300, 1700), new(85, 1766) };
+        clipper.Cut(square, wedge);
+        Assert.True(clipper.pieces.Count >= 2);
+        Assert.All(clipper.pieces, p => Assert.True(Clipper.Area(p) > 0));
+        // Cutting along the split line rounds its crossings to the hundredth grid.
+        Assert.Equal(Clipper.Area(square) - Clipper.Area(wedge), clipper.pieces.Sum(p => Clipper.Area(p)), 50.0);
+        foreach (var piece in clipper.pieces)
+            Assert.Equal(piece.Count, piece.Distinct().Count());
+    }
+}
+
+public class TouchDiggerTests
+{
+    [Fact]
+    public void FingerMoveDigsTheStrokeUnderIt()
+    {
+        var f = new TerrainFixture();
+        Screen.SetSize(540, 1170);
+        var camObj = new SceneObject(f.scene, "Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        Camera.Main = cam;
+        cam.FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
+        float D = 45f / (540f / 1170f);
+        camObj.Transform.Position = new Vector3(20, D / 2.25f, -D);
+        f.gm.GameObject.AddComponent<TouchDigger>();
+        var a = cam.WorldToScreenPoint(new Vector3(10, 30, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(20, 30, 0));
+        f.scene.Input.QueueTouch(0, TouchPhase.Began, new Vector2(a.X, a.Y));
+        f.scene.Frame(1f / 60f);
+        f.scene.Input.QueueTouch(0, TouchPhase.Moved, new Vector2(b.X, b.Y));
+        f.scene.Frame(1f / 60f);
+        Assert.False(f.InSand(new Vector2(15, 30)));
+        Assert.False(f.InSand(new Vector2(19.5f, 32f)));
+        Assert.True(f.InSand(new Vector2(15, 34)));
+        Assert.True(f.InSand(new Vector2(5, 30)));
+        Camera.Main = null;
+    }
+}

@@ -1,0 +1,86 @@
+using Xunit;
+
+namespace Burrow.Tests.App;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--data-dir", "/tmp/x", "--size", "1080x2340", "--frames", "120", "--screenshot", "/tmp/s.png",
+            "--input", "touches.txt", "--level", "1003", "--stats", "--dev", "--no-msaa",
+        });
+        Assert.Equal(Command.Run, o.Command);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal((1080, 2340), (o.Width, o.Height));
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("/tmp/s.png", o.ScreenshotPath);
+        Assert.Equal("touches.txt", o.InputFile);
+        Assert.Equal(1003, o.LevelId);
+        Assert.True(o.Stats && o.Dev && o.NoMsaa && o.FixedFrameTime);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Defaults_and_subcommands()
+    {
+        var o = CommandLine.Parse(Array.Empty<string>());
+        Assert.Equal((540, 1170), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.False(o.FixedFrameTime);
+
+        Assert.True(CommandLine.Parse(new[] { "--headless", "--frames=5" }) is { Headless: true, Frames: 5, FixedFrameTime: true });
+        Assert.Equal(Command.VerifyLevels, CommandLine.Parse(new[] { "verify-levels" }).Command);
+        var g = CommandLine.Parse(new[] { "gallery", "--screenshot", "out.png" });
+        Assert.Equal((Command.Gallery, "out.png"), (g.Command, g.ScreenshotPath));
+        var a = CommandLine.Parse(new[] { "gallery-audio", "sounds" });
+        Assert.Equal((Command.GalleryAudio, "sounds"), (a.Command, a.AudioDir));
+    }
+
+    [Theory]
+    [InlineData("unknown option: --frobnicate", "--frobnicate")]
+    [InlineData("unknown option: -x", "-x")]
+    [InlineData("bad value for --size: '540'", "--size", "540")]
+    [InlineData("bad value for --size: '0x100'", "--size", "0x100")]
+    [InlineData("bad value for --size: 'widexhigh'", "--size", "widexhigh")]
+    [InlineData("bad value for --size: '540x-1170'", "--size", "540x-1170")]
+    [InlineData("bad value for --size: '99999x100'", "--size", "99999x100")]
+    [InlineData("option --size needs a value", "--size")]
+    [InlineData("option --size needs a value", "--size", "--headless")]
+    [InlineData("bad value for --frames: '0'", "--frames", "0")]
+    [InlineData("bad value for --frames: '-3'", "--frames", "-3")]
+    [InlineData("bad value for --frames: '1.5'", "--frames", "1.5")]
+    [InlineData("bad value for --level: 'first'", "--level", "first")]
+    [InlineData("option --headless takes no value", "--headless=yes")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("unknown command: play", "play")]
+    [InlineData("unexpected argument: again", "verify-levels", "again")]
+    [InlineData("gallery needs --screenshot PATH", "gallery")]
+    [InlineData("gallery-audio needs a folder", "gallery-audio")]
+    public void Mistakes_are_named(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("--frobnicate")]
+    [InlineData("--size", "big")]
+    [InlineData("--frames", "0")]
+    public void Main_exits_2_with_the_message_and_the_usage(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Burrow.Program.Main(args); }
+        finally { Console.SetError(old); }
+        Assert.Equal(2, code);
+        var lines = err.ToString().Split('\n');
+        Assert.Contains(args[0], lines[0]);
+        Assert.Contains("usage: Burrow [options]", err.ToString());
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Burrow.Demo;
+using Burrow.Engine;
+using Burrow.Game;
+using SkiaSharp;
+using Xunit;
+
+namespace Burrow.Tests.App;
+
+/// <summary>The built program, run as a child process the way scripts and checks run it.</summary>
+public class ProgramRunTests
+{
+    static readonly string[] DragScript =
+    {
+        "# one finger drags across the valley, a second one taps",
+        "5 0 began 100 700",
+        "6 0 moved 140 720",
+        "7 0 moved 180 760",
+        "8 0 stationary 180 760",
+        "9 0 moved 260 800",
+        "10 1 began 400 300",
+        "11 1 ended 400 300",
+        "12 0 ended 300 820",
+        "40 0 began 270 585",
+        "41 0 cancelled 270 585",
+        "# a tap just before the ball's position is logged, so a sound is playing then",
+        "59 2 began 200 300",
+        "62 2 ended 200 300",
+    };
+
+    static string[] DemoLines(BurrowProcess.Result r) =>
+        r.StderrLines.Where(l => l.StartsWith("[info] demo ", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Headless_run_needs_no_display_and_exits_0()
+    {
+        using var dir = new TempDir();
+        var r = BurrowProcess.Run(dir.Path, new[] { "--headless", "--frames", "600", "--stats" });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var stats = Assert.Single(r.StdoutLines, l => l.StartsWith("frame.update ", StringComparison.Ordinal));
+        Assert.Matches(@"^frame\.update p50_ms=\d+\.\d+ p99_ms=\d+\.\d+ n=600$", stats);
+        Assert.DoesNotContain(r.StdoutLines, l => l.StartsWith("frame.render", StringComparison.Ordinal));
+        Assert.Contains("[info] headless run ended after 600 frames", r.StderrLines);
+        // The data folder is the one given: log file there, nothing elsewhere.
+        Assert.True(File.Exists(Path.Combine(dir.Path, "burrow.log")));
+        Assert.False(Directory.Exists(Path.Combine(dir.Path, "xdg-config")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_exits_2_with_one_line()
+    {
+        using var dir = new TempDir();
+        var r = BurrowProcess.Run(dir.Path, new[] { "--frames", "10" });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("no display: run with --headless, or under xvfb-run", r.Stderr.Trim());
+    }
+
+    [Fact]
+    public void Subcommands_not_ready_yet_say_so()
+    {
+        using var dir = new TempDir();
+        var v = BurrowProcess.Run(dir.Path, new[] { "verify-levels" });
+        Assert.Equal((1, "verify-levels: no levels yet"), (v.ExitCode, v.Stdout.Trim()));
+    }
+
+    [XvfbFact]
+    public void A_scripted_run_gives_the_same_result_with_and_without_a_window()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("drag.txt");
+        File.WriteAllLines(script, DragScript);
+        var args = new[] { "--input", script, "--frames", "90" };
+        var headless = BurrowProcess.Run(Path.Combine(dir.Path, "a"), args.Append("--headless"));
+        var windowed = BurrowProcess.Run(Path.Combine(dir.Path, "b"), args.Append("--no-msaa"), underXvfb: true);
+        // Once more with a sound device where the sound library can open one (a null ALSA sink):
+        // playing sounds must not change what the game does.
+        var home = Path.Combine(dir.Path, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var withSound = BurrowProcess.Run(Path.Combine(dir.Path, "c"), args.Append("--no-msaa"), underXvfb: true, home: home);
+        foreach (var r in new[] { headless, windowed, withSound })
+        {
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        }
+        var a = DemoLines(headless);
+        Assert.Equal(12, a.Count(l => l.Contains("demo touch")));
+        Assert.Contains(a, l => l.Contains("demo ball") && l.Contains("sound=True"));
+        Assert.Equal(a, DemoLines(windowed));
+        Assert.Equal(a, DemoLines(withSound));
+    }
+
+    [XvfbFact]
+    public void The_screenshot_shows_the_scene_the_right_way_round()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("shots/shot.png");
+        var r = BurrowProcess.Run(dir.Path, new[] { "--frames", "30", "--screenshot", shot }, underXvfb: true);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(new FileInfo(shot).Length > 10_000);
+        using var bmp = SKBitmap.Decode(shot);
+        Assert.Equal((540, 1170), (bmp.Width, bmp.Height));
+
+        var colours = new HashSet<SKColor>();
+        for (int y = 0; y < bmp.Height; y += 7)
+        for (int x = 0; x < bmp.Width; x += 7)
+            colours.Add(bmp.GetPixel(x, y));
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: a flat picture");
+
+        // Where our own camera maths puts the lopsided scene's pieces, the picture must show them.
+        var (marker, ball) = ProjectDemo(540, 1170, frames: 30);
+        var m = bmp.GetPixel((int)marker.X, (int)marker.Y);
+        Assert.True(m.Red > 150 && m.Green < 110 && m.Blue < 110, $"marker pixel at {marker} is {m}");
+        var mirrored = bmp.GetPixel(539 - (int)marker.X, (int)marker.Y);
+        Assert.False(mirrored.Red > 150 && mirrored.Green < 110, $"marker also drawn mirrored: {mirrored}");
+        var b = bmp.GetPixel((int)ball.X, (int)ball.Y);
+        Assert.True(b.Blue > b.Red + 60, $"ball pixel at {ball} is {b}");
+        // The valley is high on the left: sand at the left edge at a height where the right edge shows sky.
+        float y40 = ProjectY(40f, 540, 1170);
+        var left = bmp.GetPixel(4, (int)y40);
+        var right = bmp.GetPixel(535, (int)y40);
+        Assert.True(left.Red > left.Blue + 40, $"left edge at y {y40} is {left}, expected sand");
+        Assert.True(right.Blue > right.Red, $"right edge at y {y40} is {right}, expected sky");
+    }
+
+    /// <summary>Picture positions (from the top left) of the demo's marker and ball, by the engine's camera.</summary>
+    static (Vector2 marker, Vector2 ball) ProjectDemo(int w, int h, int frames)
+    {
+        Screen.SetSize(w, h);
+        var scene = new Scene();
+        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
+        // The ball falls: run as many frames as the program did (the simulation is deterministic).
+        for (int i = 0; i < frames; i++) scene.Frame(1f / 60f);
+        var cam = Camera.Main!;
+        Vector2 Pic(Vector3 world)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            return new Vector2(s.X, h - s.Y);
+        }
+        AudioSystem.Reset(); // the demo's sources must not outlive this test
+        return (Pic(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f)), Pic(scene.Find("Ball")!.Transform.Position + new Vector3(0, 0, -2f)));
+    }
+
+    static float ProjectY(float boardY, int w, int h)
+    {
+        Screen.SetSize(w, h);
+        var scene = new Scene();
+        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
+        scene.Frame(1f / 60f);
+        AudioSystem.Reset();
+        return h - Camera.Main!.WorldToScreenPoint(new Vector3(0, boardY, 0)).Y;
+    }
+}

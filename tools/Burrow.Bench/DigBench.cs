@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Numerics;
+using Burrow.Engine;
+using Burrow.Game;
+
+namespace Burrow.Bench;
+
+/// <summary>
+/// Digging on a full 5 × 10 board: finger strokes of 60 touch moves (one <c>CutRoundedLine</c> each:
+/// query, clipping, meshing, collider) and radius-8 explosions, with a phase breakdown.
+/// </summary>
+public sealed class DigBench : IBenchmark
+{
+    public string Name => "dig";
+
+    sealed class Board
+    {
+        public readonly Scene scene;
+        public readonly GameManager gm;
+        readonly SceneObject soil;
+
+        public Board()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "burrow-digbench-" + Environment.ProcessId);
+            AppPaths.Current = AppPaths.ForDirectory(dir);
+            Preferences.Current = new Preferences(Path.Combine(dir, "preferences.json"));
+            GameManager.instance = null;
+            scene = new Scene();
+            PolyTemplate.Register(Resources.Shared);
+            var level = new SceneObject(scene, "GameLevel");
+            soil = new SceneObject(scene, "Soil", level.Transform);
+            gm = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
+            gm.soilParent = soil;
+            SoilBoard.BuildFull(gm, soil);
+        }
+
+        public void Rebuild()
+        {
+            SoilBoard.TearDown(gm);
+            scene.Frame(1f / 60f);
+            SoilBoard.BuildFull(gm, soil);
+        }
+    }
+
+    /// <summary>A finger stroke: 61 positions, wandering across the board at finger speed.</summary>
+    static Vector2[] Stroke(Random rng)
+    {
+        var pts = new Vector2[61];
+        var p = new Vector2((float)(rng.NextDouble() * 36 + 2), (float)(rng.NextDouble() * 70 + 5));
+        float heading = (float)(rng.NextDouble() * MathF.PI * 2);
+        for (int i = 0; i < pts.Length; i++)
+        {
+            pts[i] = p;
+            heading += (float)(rng.NextDouble() - 0.5) * 0.5f;
+            float step = (float)(rng.NextDouble() * 0.8 + 0.2);
+            p += new Vector2(MathF.Cos(heading), MathF.Sin(heading)) * step;
+            if (p.X < 0 || p.X > 40) heading = MathF.PI - heading;
+            if (p.Y < 0 || p.Y > 80) heading = -heading;
+            p = Vector2.Clamp(p, Vector2.Zero, new Vector2(40, 80));
+        }
+        return pts;
+    }
+
+    public void Run()
+    {
+        RunStrokes(warmup: true);
+        RunStrokes(warmup: false);
+        RunExplosions();
+    }
+
+    static void RunStrokes(bool warmup)
+    {
+        var board = new Board();
+        var gm = board.gm;
+        var rng = new Random(7);
+        int strokes = warmup ? 100 : 200;
+        var ms = new List<double>(strokes * 60);
+        long allocated = 0;
+        double gcPause = 0, worstWithoutGc = 0;
+        int gcCuts = 0;
+        for (int s = 0; s < strokes; s++)
+        {
+            if (s > 0 && s % 4 == 0) board.Rebuild();
+            var pts = Stroke(rng);
+            for (int i = 1; i < pts.Length; i++)
+            {
+                var pause0 = GC.GetTotalPauseDuration();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                gm.CutRoundedLine(pts[i - 1], pts[i], GameGlobals.cutRadius, true);
+                long t1 = Stopwatch.GetTimestamp();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                ms.Add(Report.Ms(t1 - t0));
+                double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
+                gcPause += pause;
+                if (pause > 0) gcCuts++;
+                else worstWithoutGc = Math.Max(worstWithoutGc, Report.Ms(t1 - t0));
+            }
+        }
+        if (warmup) return;
+        int n = ms.Count;
+        Report.Timings("dig.stroke_cut", ms, $"alloc_bytes_per_cut={allocated / Math.Max(1, n)} gc_cuts={gcCuts} gc_pause_ms_total={Report.F(gcPause)} worst_ms_without_gc={Report.F(worstWithoutGc)}");
+        Phases(rng);
+    }
+
+    /// <summary>The same work split by phase: shape query, clipping, and rebuilding meshes and collider.</summary>
+    static void Phases(Random rng)
+    {
+        var board = new Board();
+        var gm = board.gm;
+        var clipper = new SoilClipper();
+        var hits = new List<Poly>();
+        long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0;
+        int cuts = 0, cells = 0, remeshed = 0;
+        for (int s = 0; s < 200; s++)
+        {
+            if (s > 0 && s % 4 == 0) board.Rebuild();
+            var pts = Stroke(rng);
+            for (int i = 1; i < pts.Length; i++)
+            {
+                Vector2 from = pts[i - 1], to = pts[i];
+                long t0 = Stopwatch.GetTimestamp();
+                var d = to - from;
+                float dist = d.Length();
+                if (dist > 0) SoilCells.CircleCast(board.scene, from, 3f, d / dist, dist, hits);
+                else SoilCells.OverlapCircle(board.scene, from, 3f, hits);
+                var cutter = gm.GetCutterTouchPath(to, from, 3f);
+                long t1 = Stopwatch.GetTimestamp();
+                query += t1 - t0;
+                cuts++;
+                foreach (var poly in hits)
+                {
+                    cells++;
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    long c0 = Stopwatch.GetTimestamp();
+                    clipper.Cut(poly.path, cutter);
+                    long c1 = Stopwatch.GetTimestamp();
+                    long b1 = GC.GetAllocatedBytesForCurrentThread();
+                    clip += c1 - c0;
+                    clipBytes += b1 - b0;
+                    if (clipper.pieces.Count == 0) { poly.GameObject.SetActive(false); continue; }
+                    poly.UpdateMesh(clipper.pieces[0]);
+                    remeshed++;
+                    mesh += Stopwatch.GetTimestamp() - c1;
+                    meshBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
+                }
+            }
+        }
+        double Us(long ticks) => Report.Ms(ticks) * 1000.0 / cuts;
+        Report.Line("dig.stroke_cut.phases",
+            $"query_us={Report.F(Us(query))} clip_us={Report.F(Us(clip))} mesh_us={Report.F(Us(mesh))} cells_per_cut={Report.F((double)cells / cuts)} remesh_per_cut={Report.F((double)remeshed / cuts)} clip_bytes_per_cut={clipBytes / cuts} mesh_bytes_per_cut={meshBytes / cuts} n={cuts}");
+    }
+
+    static void RunExplosions()
+    {
+        var board = new Board();
+        var rng = new Random(11);
+        var ms = new List<double>();
+        for (int round = 0; round < 2; round++)
+        {
+            ms.Clear();
+            for (int i = 0; i < 300; i++)
+            {
+                if (i % 6 == 0) board.Rebuild();
+                var p = new Vector3((float)(rng.NextDouble() * 40), (float)(rng.NextDouble() * 80), 0);
+                long t0 = Stopwatch.GetTimestamp();
+                board.gm.CutExplosionHoleAt(p, 8f, 5.5f);
+                ms.Add(Report.Ms(Stopwatch.GetTimestamp() - t0));
+            }
+        }
+        Report.Timings("dig.explosion_cut", ms);
+    }
+}
