@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Burrow.Game.Resources;
+using Burrow.Game;
 
 namespace Burrow.Bench;
 

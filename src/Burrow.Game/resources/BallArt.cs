@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Burrow.Engine;
-using static Burrow.Game.Resources.Opt;
+using static Burrow.Game.Opt;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// The 16 ball skins. Each has a near-white body map (tinted with the ball's colour), a feature map

@@ -3,7 +3,7 @@ using System.Numerics;
 using Burrow.Engine;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// Review sheets: every painted picture on labelled PNG sheets, and every sound as a 16-bit WAV,

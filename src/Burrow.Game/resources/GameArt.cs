@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Burrow.Engine;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>The theme looks that have their own painted sand and stage picture ("Sand/" + name, "Stage/" + name).</summary>
 public static class ThemeArt
@@ -130,7 +130,7 @@ public static class GameArt
     }
 
     /// <summary>Adds a lazy loader for every picture; extra theme names get seeded variants.</summary>
-    public static void Register(Engine.Resources res, IEnumerable<string>? extraThemes = null)
+    public static void Register(Burrow.Engine.Resources res, IEnumerable<string>? extraThemes = null)
     {
         foreach (var name in Names)
         {
@@ -141,7 +141,7 @@ public static class GameArt
     }
 
     /// <summary>Makes sure "Sand/" + name and "Stage/" + name exist for each theme name (seeded looks for new names).</summary>
-    public static void RegisterThemes(Engine.Resources res, IEnumerable<string> themes)
+    public static void RegisterThemes(Burrow.Engine.Resources res, IEnumerable<string> themes)
     {
         foreach (var t in themes.Where(t => !string.IsNullOrEmpty(t)).Distinct())
         {
@@ -152,7 +152,7 @@ public static class GameArt
     }
 
     /// <summary>Paints every picture now, in parallel, and adds the results. Returns the time taken in ms.</summary>
-    public static double PaintAll(Engine.Resources res)
+    public static double PaintAll(Burrow.Engine.Resources res)
     {
         var sw = Stopwatch.StartNew();
         var results = PaintAllValues();

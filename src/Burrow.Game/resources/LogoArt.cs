@@ -2,7 +2,7 @@ using System.Numerics;
 using Burrow.Engine;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// Our title logo in two halves, each a chunky dune-topped plate with letters on it. The drawn

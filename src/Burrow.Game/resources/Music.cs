@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Burrow.Engine;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// The background tune: 32 bars in C major at 100 beats a minute (76.8 s before it repeats), soft

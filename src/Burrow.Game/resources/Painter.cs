@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Burrow.Engine;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// Shared painting tools over SkiaSharp: surfaces, fonts, soft shadows, gradients, the conversion

@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Burrow.Engine;
-using static Burrow.Game.Resources.Opt;
+using static Burrow.Game.Opt;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>Textures of the world pieces: wood, walls, stone, metal, the bomb, power-ups, star, coin, basket.</summary>
 public static class PieceArt

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using Burrow.Engine;
-using static Burrow.Game.Resources.Opt;
+using static Burrow.Game.Opt;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// Sand textures: seamless in both directions (one repeat spans the 40-unit board), light and

@@ -2,9 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Burrow.Engine;
-using static Burrow.Game.Resources.Synth;
+using static Burrow.Game.Synth;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// Every sound of the game, synthesized from seeds: impact sets, rolling and digging loops, the
@@ -77,7 +77,7 @@ public static class SoundBank
     }
 
     [MethodImpl(Opt.Hot)]
-    public static void Register(Engine.Resources res)
+    public static void Register(Burrow.Engine.Resources res)
     {
         foreach (var name in Names)
         {
@@ -88,7 +88,7 @@ public static class SoundBank
 
     /// <summary>Synthesizes every clip now, across cores, and adds them. Returns the time taken in ms.</summary>
     [MethodImpl(Opt.Hot)]
-    public static double SynthAll(Engine.Resources res)
+    public static double SynthAll(Burrow.Engine.Resources res)
     {
         var sw = Stopwatch.StartNew();
         var all = SynthAll();

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// The layout of every sphere texture (balls, iron balls, bombs): equirectangular, twice as wide as

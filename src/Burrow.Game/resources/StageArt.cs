@@ -1,7 +1,7 @@
 using Burrow.Engine;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// Stage card illustrations: a small landscape per theme (sky, sun or moon, layered hills, the

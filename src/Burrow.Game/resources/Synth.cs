@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>Small synthesis tools: seeded noise, filters, envelopes, loop-safe rendering and mastering.</summary>
 public static class Synth

@@ -2,7 +2,7 @@ using System.Numerics;
 using Burrow.Engine;
 using SkiaSharp;
 
-namespace Burrow.Game.Resources;
+namespace Burrow.Game;
 
 /// <summary>
 /// Interface pictures: white glyph icons with a soft shadow (readable on any button colour),

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Burrow.Engine;
-using Burrow.Game.Resources;
+using Burrow.Game;
 using SkiaSharp;
 using Xunit;
 using EngineResources = Burrow.Engine.Resources;
 
-namespace Burrow.Tests.Game.Resources;
+namespace Burrow.Tests.Game.Art;
 
 public sealed class ArtTests : IDisposable
 {

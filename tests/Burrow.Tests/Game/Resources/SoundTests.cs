@@ -1,9 +1,9 @@
 using Burrow.Engine;
-using Burrow.Game.Resources;
+using Burrow.Game;
 using Xunit;
 using EngineResources = Burrow.Engine.Resources;
 
-namespace Burrow.Tests.Game.Resources;
+namespace Burrow.Tests.Game.Art;
 
 public sealed class SoundTests
 {
