@@ -318,12 +318,7 @@ public sealed class PhysicsWorld
             rb.everStepped = false;
             rigidbodies.Add(rb);
         }
-        else
-        {
-            TeleportFromTransform(rb);
-            var v = rb.Velocity;
-            rb.body.LinearVelocity = new AVec(v.X, v.Y);
-        }
+        else TeleportFromTransform(rb); // coming back: where the transform is now, with the motion it had
         UpdateBodyEnabled(rb);
         MarkBelow(rb);
     }
@@ -343,7 +338,6 @@ public sealed class PhysicsWorld
     {
         if (rb.body == null) return;
         if (Locked) { deferred.Add(() => DisableRigidbody(rb)); return; }
-        rb.RememberVelocities();
         rb.body.Enabled = false;
     }
 
@@ -906,25 +900,25 @@ public sealed class PhysicsWorld
             otherBody = other.body;
         }
         else otherBody = SharedStatic;
+        // Anchors go into each body's frame through the transforms (the bodies follow them before the step).
         var w3 = j.Transform.TransformPoint(new Vector3(j.Anchor, 0f));
-        var wa = new AVec(w3.X, w3.Y);
-        var localB = rb.body.GetLocalPoint(ref wa);
+        var wa = new Vector2(w3.X, w3.Y);
+        var localB = LocalIn(rb.Transform, wa);
         AVec localA;
         if (j.AutoConfigureConnectedAnchor)
         {
-            localA = otherBody.GetLocalPoint(ref wa);
+            localA = other != null ? LocalIn(other.Transform, wa) : new AVec(wa.X, wa.Y);
             if (other != null)
             {
                 var l = other.Transform.InverseTransformPoint(w3);
                 j.StoreConnectedAnchor(new Vector2(l.X, l.Y));
             }
-            else j.StoreConnectedAnchor(new Vector2(wa.X, wa.Y));
+            else j.StoreConnectedAnchor(wa);
         }
         else if (other != null)
         {
             var c3 = other.Transform.TransformPoint(new Vector3(j.ConnectedAnchor, 0f));
-            var cw = new AVec(c3.X, c3.Y);
-            localA = otherBody.GetLocalPoint(ref cw);
+            localA = LocalIn(other.Transform, new Vector2(c3.X, c3.Y));
         }
         else localA = new AVec(j.ConnectedAnchor.X, j.ConnectedAnchor.Y);
         var aj = j.Create(otherBody, rb.body, localA, localB);
@@ -932,6 +926,15 @@ public sealed class PhysicsWorld
         world.Add(aj);
         j.joint = aj;
         rb.body.Awake = true;
+    }
+
+    /// <summary>A world point in the frame of the body that follows <paramref name="t"/>.</summary>
+    static AVec LocalIn(Transform t, Vector2 world)
+    {
+        var (pos, angle) = PoseOf(t);
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float dx = world.X - pos.X, dy = world.Y - pos.Y;
+        return new AVec(c * dx + s * dy, -s * dx + c * dy);
     }
 
     // ------------------------------------------------------------------ queries
