@@ -238,6 +238,7 @@ public sealed class Poly : Component
         var cp = Sized(colliderPoints, points.Count);
         points.CopyTo(cp);
         colliderPoints = cp;
+        GetComponent<PolygonCollider>()?.SetPath(0, cp);
         SoilCells.ColliderChanged(this);
     }
 

@@ -26,6 +26,8 @@ public static class PolyTemplate
         root.AddComponent<MeshRenderer>().SharedMaterial = faceMaterial;
         var wall = new SceneObject(scene, "Bevel", root.Transform) { Layer = SoilLayer.Index, Tag = SoilLayer.Tag };
         wall.AddComponent<MeshRenderer>().SharedMaterial = wallMaterial;
+        var collider = root.AddComponent<PolygonCollider>();
+        collider.Friction = 0.4f;
         root.AddComponent(new Poly { bevelObject = wall });
         return root;
     }
