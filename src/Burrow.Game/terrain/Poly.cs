@@ -33,6 +33,8 @@ public sealed class Poly : Component
 
     /// <summary>The collider's path 0 in world units, as last built.</summary>
     public Vector2[] colliderPoints = Array.Empty<Vector2>();
+    /// <summary>The face triangulation in the walk's own order and winding (the mesh gets it wound for the engine).</summary>
+    public IReadOnlyList<int> faceIndices => indices;
     /// <summary>Whether the last face triangulation needed the robust fallback.</summary>
     public bool usedFallback;
 
@@ -136,8 +138,15 @@ public sealed class Poly : Component
             normals[i] = new Vector3(0f, 0f, -1f);
         }
         mesh.Vertices = vertices;
+        // The triangulation winds faces clockwise as the viewer sees them; the engine's front faces
+        // are counter-clockwise, so each triangle goes to the mesh with its last two corners swapped.
         var triangles = faceTriangles = Sized(faceTriangles, indices.Count);
-        indices.CopyTo(triangles);
+        for (int i = 0; i + 2 < indices.Count; i += 3)
+        {
+            triangles[i] = indices[i];
+            triangles[i + 1] = indices[i + 2];
+            triangles[i + 2] = indices[i + 1];
+        }
         mesh.Triangles = triangles;
         mesh.Normals = normals;
 
@@ -191,8 +200,9 @@ public sealed class Poly : Component
         for (int i = 0, k = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            triangles[k++] = i; triangles[k++] = j; triangles[k++] = n + i;
-            triangles[k++] = j; triangles[k++] = n + j; triangles[k++] = n + i;
+            // (i, j, n+i) and (j, n+j, n+i), wound for the engine as the face is.
+            triangles[k++] = i; triangles[k++] = n + i; triangles[k++] = j;
+            triangles[k++] = j; triangles[k++] = n + i; triangles[k++] = n + j;
         }
         var normals = wallNormals = Sized(wallNormals, 2 * n);
         var uv = wallUV = Sized(wallUV, 2 * n);
