@@ -104,19 +104,15 @@ public static class Program
 
     // ---- the composition root: the one place that picks the game ----
 
-    sealed record Game(IGameEntry Entry, Func<IReadOnlyList<UIDrawCommand>> Overlay);
+    /// <summary>The game to run. The demonstration scene stands in until the game provides its own entry.</summary>
+    static IGameEntry CreateGame() => new DemoEntry();
 
-    static Game CreateGame(ITextMeasurer measurer)
+    static Scene StartScene(IGameEntry game, Options o)
     {
-        // The demonstration scene stands in until the game provides its own entry and UI tree.
-        var demo = new DemoEntry(measurer);
-        return new Game(demo, () => demo.Overlay);
-    }
-
-    static Scene StartScene(Game game, Options o)
-    {
+        // Text is measured with the shipped font's own metrics with and without a window alike.
+        UISystem.TextMeasurer = ShippedFonts.CreateMeasurer();
         var scene = new Scene();
-        game.Entry.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
+        game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
         return scene;
     }
 
@@ -126,7 +122,7 @@ public static class Program
     {
         Screen.DpiScale = 1f;
         Screen.SetSize(o.Width, o.Height);
-        var game = CreateGame(ShippedFonts.CreateMeasurer());
+        var game = CreateGame();
         var scene = StartScene(game, o);
         var update = new FrameStats("frame.update");
         long frame = 0;
@@ -153,12 +149,22 @@ public static class Program
             return 2;
         }
         int exit = 0;
+        var audio = RaylibAudioBackend.TryCreate();
+        if (audio != null) AudioSystem.Backend = audio;
         using (window)
         {
-            var game = CreateGame(ShippedFonts.CreateMeasurer());
+            var game = CreateGame();
             var scene = StartScene(game, o);
             var update = new FrameStats("frame.update");
             var render = new FrameStats("frame.render");
+            var overlay = new List<UIDrawCommand>(256);
+            var ui = UISystem.For(scene);
+            List<UIDrawCommand> Overlay()
+            {
+                overlay.Clear();
+                ui.BuildDrawList(overlay);
+                return overlay;
+            }
             bool shotTaken = false;
             long frame = 0;
             window.MeasureFrameSeconds();
@@ -173,20 +179,22 @@ public static class Program
 
                 bool last = o.Frames != null && frame + 1 == o.Frames;
                 string? shot = last ? o.ScreenshotPath : null;
-                if (!window.Render(scene, game.Overlay(), shot)) exit = 1;
+                if (!window.Render(scene, Overlay(), shot)) exit = 1;
                 shotTaken |= shot != null;
                 render.Add(window.LastRenderTicks);
                 frame++;
                 if (!last) window.Pace();
             }
             // Closed early (window closed, Ctrl+C): the screenshot shows the frame it ended on.
-            if (o.ScreenshotPath != null && !shotTaken && !window.Render(scene, game.Overlay(), o.ScreenshotPath)) exit = 1;
+            if (o.ScreenshotPath != null && !shotTaken && !window.Render(scene, Overlay(), o.ScreenshotPath)) exit = 1;
             Log.Info($"window run ended after {frame} frames");
             if (o.Stats)
             {
                 Console.WriteLine(update.Line());
                 Console.WriteLine(render.Line());
             }
+            AudioSystem.Reset();
+            audio?.Dispose();
         }
         return exit;
     }

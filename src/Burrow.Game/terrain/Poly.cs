@@ -39,6 +39,7 @@ public sealed class Poly : Component
     public bool usedFallback;
 
     MeshRenderer? faceRenderer;
+    PolygonCollider? polygonCollider;
     // Arrays handed to the meshes, kept so a remesh with the same counts allocates nothing.
     Vector3[] faceVertices = Array.Empty<Vector3>(), faceNormals = Array.Empty<Vector3>();
     Vector2[] faceUV = Array.Empty<Vector2>();
@@ -57,6 +58,7 @@ public sealed class Poly : Component
     protected override void Awake()
     {
         faceRenderer = GetComponent<MeshRenderer>();
+        polygonCollider = GetComponent<PolygonCollider>();
         mesh = new Mesh { Name = "Mesh" };
         if (faceRenderer != null) faceRenderer.Mesh = mesh;
         bevelMesh = new Mesh { Name = "Bevel" };
@@ -248,7 +250,10 @@ public sealed class Poly : Component
         var cp = Sized(colliderPoints, points.Count);
         points.CopyTo(cp);
         colliderPoints = cp;
-        SoilCells.ColliderChanged(this);
+        if (polygonCollider == null) return;
+        // Path 0 follows the outline; an outline of fewer than three points has no area to collide with.
+        if (points.Count >= 3) polygonCollider.SetPath(0, points);
+        else polygonCollider.ClearPaths();
     }
 
     // ---- robust triangulation ----

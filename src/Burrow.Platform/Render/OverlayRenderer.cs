@@ -18,9 +18,6 @@ public sealed class OverlayRenderer : IDisposable
 
     public FontAtlas? Font { get; }
 
-    /// <summary>Window pixels per sprite pixel for nine-slice borders (the UI scale), 1 by default.</summary>
-    public Func<Sprite, float> BorderScale { get; set; } = static _ => 1f;
-
     internal OverlayRenderer(GpuCache cache, FontAtlas? font)
     {
         this.cache = cache;
@@ -76,7 +73,7 @@ public sealed class OverlayRenderer : IDisposable
             if (cmd.Text != null) Font?.Draw(cmd.Text, x, y, w, h, cmd.FontSize, cmd.Align, color);
         }
         else if (cmd.Sprite == null) DrawRect(x, y, w, h, cmd.CornerRadius, color);
-        else DrawSprite(cmd.Sprite, x, y, w, h, color);
+        else DrawSprite(cmd.Sprite, cmd.SourceRect, cmd.SliceScale, x, y, w, h, color);
         if (rotated) Rlgl.PopMatrix();
     }
 
@@ -94,19 +91,20 @@ public sealed class OverlayRenderer : IDisposable
         Raylib.DrawRectangleRounded(rect, roundness, segments, color);
     }
 
-    void DrawSprite(Sprite sprite, float x, float y, float w, float h, RlColor color)
+    void DrawSprite(Sprite sprite, Vector4 source, float sliceScale, float x, float y, float w, float h, RlColor color)
     {
         var tex = cache.Get(sprite.Texture);
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
         var b = sprite.Border; // left, bottom, right, top in sprite pixels
-        if (b == Vector4.Zero)
+        if (sliceScale <= 0f || b == Vector4.Zero)
         {
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tw, th), new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
+            var src = source.Z > 0 && source.W > 0 ? new Rectangle(source.X, source.Y, source.Z, source.W) : new Rectangle(0, 0, tw, th);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w, h), Vector2.Zero, 0f, color);
             return;
         }
         // Nine slices: corners keep their size (scaled down together when the rect is too small),
         // edges stretch along one axis, the middle along both.
-        float k = MathF.Max(0f, BorderScale(sprite));
+        float k = sliceScale;
         float l = b.X * k, r = b.Z * k, t = b.W * k, bo = b.Y * k;
         if (l + r > w && l + r > 0) { float f = w / (l + r); l *= f; r *= f; }
         if (t + bo > h && t + bo > 0) { float f = h / (t + bo); t *= f; bo *= f; }

@@ -14,19 +14,15 @@ public sealed class DemoEntry : IGameEntry
 {
     /// <summary>Vertical field of view: tan(fov/2) = 1/2.25 puts the bottom of the view at y = 0.</summary>
     public static readonly float FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
-    public static readonly Vector3 BallStart = new(13f, 34f, 2f);
+    public static readonly Vector3 BallStart = new(20.5f, 28f, 2f);
     public static readonly Vector3 MarkerPosition = new(3f, 49f, 0f);
 
-    readonly List<UIDrawCommand> overlay = new();
-    readonly ITextMeasurer measurer;
-
-    /// <summary>The label's draw commands for this frame.</summary>
-    public IReadOnlyList<UIDrawCommand> Overlay => overlay;
-
-    public DemoEntry(ITextMeasurer measurer) { this.measurer = measurer; }
+    public const string Title = "Burrow";
+    public const string Help = "Drag to dig · Esc back · F11 fullscreen";
 
     public void Start(Scene scene, GameStartOptions options)
     {
+        scene.Physics.Gravity = new Vector2(0f, -40f); // board units are large: a brisk fall
         var camObj = new SceneObject(scene, "Main Camera");
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = FieldOfView;
@@ -57,6 +53,13 @@ public sealed class DemoEntry : IGameEntry
         var ball = new SceneObject(scene, "Ball");
         ball.Transform.LocalPosition = BallStart;
         ball.Transform.LocalScale = new Vector3(4f);
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        body.Drag = 1.5f;
+        body.AngularDrag = 2f;
+        var circle = ball.AddComponent<CircleCollider>();
+        circle.Radius = 0.5f; // local: the ball is scaled to radius 2
+        circle.Friction = 0.6f;
         var ballRenderer = ball.AddComponent<MeshRenderer>();
         ballRenderer.Mesh = DemoMeshes.Sphere();
         ballRenderer.SharedMaterial = new Material("demo-ball")
@@ -82,13 +85,60 @@ public sealed class DemoEntry : IGameEntry
         cursorRenderer.SharedMaterial = new Material("demo-cursor") { Shader = ShaderKind.Transparent, Color = new Color(1, 1, 1, 0.7f) };
         cursorRenderer.Visible = false;
 
+        BuildLabel(scene, cam);
+
         var director = new SceneObject(scene, "Demo");
         var d = director.AddComponent<DemoDirector>();
         d.Ball = ball.Transform;
         d.Cursor = cursorRenderer;
-        d.Overlay = overlay;
-        d.Measurer = measurer;
         d.LevelId = options.LevelId;
+        d.Sfx = director.AddComponent<AudioSource>();
+        d.Sfx.PlayOnAwake = false;
+        d.Sfx.Clip = DemoSounds.Blip();
+        d.Pop = DemoSounds.Pop();
+        var wind = director.AddComponent<AudioSource>();
+        wind.Clip = DemoSounds.Wind();
+        wind.Loop = true;
+        wind.Volume = 0.15f;
+        wind.OutputGroup = AudioMixer.MusicGroup;
+    }
+
+    /// <summary>The label at the top left, as a UI canvas matched to the window height (960 units).</summary>
+    static void BuildLabel(Scene scene, Camera cam)
+    {
+        var canvasObj = new SceneObject(scene, "Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(540f, 960f);
+        canvas.MatchWidthOrHeight = 1f;
+        canvas.WorldCamera = cam;
+
+        const float titleSize = 64f, helpSize = 20f, pad = 14f;
+        var m = UISystem.TextMeasurer;
+        var titleExtent = m.Measure(Title, titleSize);
+        var helpExtent = m.Measure(Help, helpSize);
+        float w = MathF.Max(titleExtent.X, helpExtent.X) + 2 * pad + 4f;
+        float h = titleExtent.Y + helpExtent.Y + 2.6f * pad;
+
+        var panel = new SceneObject(scene, "Label", canvasObj.Transform);
+        panel.AddComponent<UIRect>().Place(new Vector2(0f, 1f), new Vector2(18f, -18f), new Vector2(w, h), new Vector2(0f, 1f));
+        var back = panel.AddComponent<UIImage>();
+        back.Color = new Color(1f, 1f, 1f, 0.72f);
+        back.CornerRadius = 16f;
+
+        AddText(scene, panel, "Title", Title, titleSize, Color.FromBytes(116, 82, 49), new Vector2(pad, -pad), titleExtent + new Vector2(4f, 0f));
+        AddText(scene, panel, "Help", Help, helpSize, Color.FromBytes(60, 50, 40), new Vector2(pad, -pad * 1.6f - titleExtent.Y), helpExtent + new Vector2(4f, 0f));
+    }
+
+    static void AddText(Scene scene, SceneObject parent, string name, string text, float size, Color color, Vector2 topLeft, Vector2 extent)
+    {
+        var o = new SceneObject(scene, name, parent.Transform);
+        o.AddComponent<UIRect>().Place(new Vector2(0f, 1f), topLeft, extent, new Vector2(0f, 1f));
+        var t = o.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Align = TextAlign.TopLeft;
+        t.Wrap = false;
     }
 
     /// <summary>A rotation whose forward (+z) is <paramref name="forward"/>.</summary>
@@ -123,15 +173,16 @@ public sealed class DemoCameraFit : Component
 
 /// <summary>
 /// Logs the touches it gets with their board points, shows a cursor under the finger, logs the
-/// ball's position once a second, and lays out the label.
+/// ball's position once a second.
 /// </summary>
 public sealed class DemoDirector : Component
 {
     public Transform Ball = null!;
     public MeshRenderer Cursor = null!;
-    public List<UIDrawCommand> Overlay = null!;
-    public ITextMeasurer Measurer = null!;
     public int? LevelId;
+    public static int LogEvery = int.TryParse(Environment.GetEnvironmentVariable("DEMO_LOG_EVERY"), out var n) && n > 0 ? n : 60;
+    public AudioSource Sfx = null!;
+    public AudioClip Pop = null!;
 
     protected override void Start()
     {
@@ -148,42 +199,16 @@ public sealed class DemoDirector : Component
             var board = cam != null ? cam.ScreenToPlane(t.Position) : Vector3.Zero;
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"demo touch frame={Time.FrameCount} finger={t.FingerId} phase={t.Phase} screen=({t.Position.X:0.0},{t.Position.Y:0.0}) board=({board.X:0.00},{board.Y:0.00})"));
+            if (t.Phase == TouchPhase.Began) Sfx.PlayOneShot(Pop);
+            else if (t.Phase == TouchPhase.Ended) Sfx.Play();
             if (t.FingerId != 0) continue;
             Cursor.Visible = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             Cursor.Transform.Position = new Vector3(board.X, board.Y, -1f);
         }
-        if (Time.FrameCount % 60 == 0)
+        if (Time.FrameCount % LogEvery == 0)
         {
             var p = Ball.Position;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo ball frame={Time.FrameCount} x={p.X:0.0000} y={p.Y:0.0000}"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"demo ball frame={Time.FrameCount} x={p.X:0.0000} y={p.Y:0.0000} sound={Sfx.IsPlaying}"));
         }
-    }
-
-    protected override void LateUpdate()
-    {
-        Overlay.Clear();
-        float s = Screen.Height / 960f;
-        const string title = "Burrow";
-        const string help = "Drag to dig · Esc back · F11 fullscreen";
-        float titleSize = 64f * s, helpSize = 20f * s, pad = 14f * s;
-        var titleExtent = Measurer.Measure(title, titleSize);
-        var helpExtent = Measurer.Measure(help, helpSize);
-        float w = MathF.Max(titleExtent.X, helpExtent.X) + 2 * pad;
-        float h = titleExtent.Y + helpExtent.Y + 2.6f * pad;
-        float x = 18f * s, y = 18f * s;
-        Overlay.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Image, Rect = new Vector4(x, y, w, h), Color = new Color(1f, 1f, 1f, 0.72f), CornerRadius = 16f * s,
-        });
-        Overlay.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Text, Rect = new Vector4(x + pad, y + pad, titleExtent.X, titleExtent.Y), Color = Color.FromBytes(116, 82, 49),
-            Text = title, FontSize = titleSize, Align = TextAlign.TopLeft,
-        });
-        Overlay.Add(new UIDrawCommand
-        {
-            Kind = UIDrawKind.Text, Rect = new Vector4(x + pad, y + pad * 1.6f + titleExtent.Y, helpExtent.X, helpExtent.Y), Color = Color.FromBytes(60, 50, 40),
-            Text = help, FontSize = helpSize, Align = TextAlign.TopLeft,
-        });
     }
 }

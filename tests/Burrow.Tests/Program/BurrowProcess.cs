@@ -23,7 +23,7 @@ static class BurrowProcess
     public static bool XvfbAvailable => xvfb.Value;
 
     /// <summary>Runs the program; with <paramref name="underXvfb"/> inside xvfb-run, otherwise with no display at all.</summary>
-    public static Result Run(string dataDir, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180)
+    public static Result Run(string dataDir, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, string? home = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -50,6 +50,7 @@ static class BurrowProcess
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dataDir, "xdg-data");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "xdg-config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(dataDir, "xdg-state");
+        if (home != null) psi.Environment["HOME"] = home;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

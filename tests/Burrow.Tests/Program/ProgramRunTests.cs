@@ -23,6 +23,9 @@ public class ProgramRunTests
         "12 0 ended 300 820",
         "40 0 began 270 585",
         "41 0 cancelled 270 585",
+        "# a tap just before the ball's position is logged, so a sound is playing then",
+        "59 2 began 200 300",
+        "62 2 ended 200 300",
     };
 
     static string[] DemoLines(BurrowProcess.Result r) =>
@@ -69,13 +72,22 @@ public class ProgramRunTests
         var args = new[] { "--input", script, "--frames", "90" };
         var headless = BurrowProcess.Run(Path.Combine(dir.Path, "a"), args.Append("--headless"));
         var windowed = BurrowProcess.Run(Path.Combine(dir.Path, "b"), args.Append("--no-msaa"), underXvfb: true);
-        Assert.True(headless.ExitCode == 0, headless.Stderr);
-        Assert.True(windowed.ExitCode == 0, windowed.Stderr);
+        // Once more with a sound device where the sound library can open one (a null ALSA sink):
+        // playing sounds must not change what the game does.
+        var home = Path.Combine(dir.Path, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var withSound = BurrowProcess.Run(Path.Combine(dir.Path, "c"), args.Append("--no-msaa"), underXvfb: true, home: home);
+        foreach (var r in new[] { headless, windowed, withSound })
+        {
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        }
         var a = DemoLines(headless);
-        var b = DemoLines(windowed);
-        Assert.Equal(10, a.Count(l => l.Contains("demo touch")));
-        Assert.Contains(a, l => l.Contains("demo ball"));
-        Assert.Equal(a, b);
+        Assert.Equal(12, a.Count(l => l.Contains("demo touch")));
+        Assert.Contains(a, l => l.Contains("demo ball") && l.Contains("sound=True"));
+        Assert.Equal(a, DemoLines(windowed));
+        Assert.Equal(a, DemoLines(withSound));
     }
 
     [XvfbFact]
@@ -96,7 +108,7 @@ public class ProgramRunTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: a flat picture");
 
         // Where our own camera maths puts the lopsided scene's pieces, the picture must show them.
-        var (marker, ball) = ProjectDemo(540, 1170);
+        var (marker, ball) = ProjectDemo(540, 1170, frames: 30);
         var m = bmp.GetPixel((int)marker.X, (int)marker.Y);
         Assert.True(m.Red > 150 && m.Green < 110 && m.Blue < 110, $"marker pixel at {marker} is {m}");
         var mirrored = bmp.GetPixel(539 - (int)marker.X, (int)marker.Y);
@@ -115,27 +127,30 @@ public class ProgramRunTests
     }
 
     /// <summary>Picture positions (from the top left) of the demo's marker and ball, by the engine's camera.</summary>
-    static (Vector2 marker, Vector2 ball) ProjectDemo(int w, int h)
+    static (Vector2 marker, Vector2 ball) ProjectDemo(int w, int h, int frames)
     {
         Screen.SetSize(w, h);
         var scene = new Scene();
-        new DemoEntry(new EstimatingTextMeasurer()).Start(scene, new GameStartOptions(null, true, false));
-        scene.Frame(1f / 60f);
+        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
+        // The ball falls: run as many frames as the program did (the simulation is deterministic).
+        for (int i = 0; i < frames; i++) scene.Frame(1f / 60f);
         var cam = Camera.Main!;
         Vector2 Pic(Vector3 world)
         {
             var s = cam.WorldToScreenPoint(world);
             return new Vector2(s.X, h - s.Y);
         }
-        return (Pic(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f)), Pic(DemoEntry.BallStart + new Vector3(0, 0, -2f)));
+        AudioSystem.Reset(); // the demo's sources must not outlive this test
+        return (Pic(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f)), Pic(scene.Find("Ball")!.Transform.Position + new Vector3(0, 0, -2f)));
     }
 
     static float ProjectY(float boardY, int w, int h)
     {
         Screen.SetSize(w, h);
         var scene = new Scene();
-        new DemoEntry(new EstimatingTextMeasurer()).Start(scene, new GameStartOptions(null, true, false));
+        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
         scene.Frame(1f / 60f);
+        AudioSystem.Reset();
         return h - Camera.Main!.WorldToScreenPoint(new Vector3(0, boardY, 0)).Y;
     }
 }

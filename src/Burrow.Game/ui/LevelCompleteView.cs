@@ -1,0 +1,91 @@
+using System.Collections;
+using System.Numerics;
+using Burrow.Engine;
+
+namespace Burrow.Game;
+
+/// <summary>
+/// The level-complete view: comes up a moment after the last ball is home, with confetti and a
+/// jingle, and offers the next level when the stage has one; at the end of a stage the stage list
+/// follows.
+/// </summary>
+public sealed class LevelCompleteView : ViewScript
+{
+    public static LevelCompleteView? instance;
+
+    public UIButton? continueButton;
+    public SceneObject? standardView;
+    public ConfettiBurst? levelParty;
+    public AudioSource? audioSource, musicSource, confettiSource;
+    /// <summary>The completed level's name, shown under the title.</summary>
+    public UIText? levelLabel;
+    public int reward;
+
+    const string ShowSequence = "DelayedShow", StageViewCall = "ShowStageView";
+
+    protected override void Awake()
+    {
+        instance = this;
+        base.Awake();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void Show(int level_id, int nextStageIndex, int solvedLevels)
+    {
+        standardView?.SetActive(true);
+        var gm = GameManager.instance;
+        if (levelLabel != null) levelLabel.Text = gm?.localDB.GetNameOfLevel(level_id) ?? "";
+        bool uiOn = AdminSettingsView.instance?.UIOn ?? true;
+        if (uiOn)
+        {
+            if (nextStageIndex <= 0)
+            {
+                int next = gm?.localDB.FindNextLevelIDInStage(level_id, true) ?? 0;
+                continueButton?.GameObject.SetActive(next > 0);
+                if (next == 0) Invoke(StageViewCall, 1f, () => StageView.instance?.Show());
+            }
+            else
+            {
+                continueButton?.GameObject.SetActive(false);
+                StageView.instance?.Unlock(nextStageIndex);
+            }
+        }
+        StopSequence(ShowSequence);
+        StartSequence(ShowSequence, DelayedShow(uiOn));
+    }
+
+    IEnumerator DelayedShow(bool uiOn)
+    {
+        yield return new WaitForSeconds(0.8f);
+        base.Show();
+        if (uiOn)
+        {
+            if (levelParty != null)
+            {
+                var at = continueButton != null && continueButton.GameObject.ActiveInHierarchy
+                    ? continueButton.GetComponent<UIRect>()!.CanvasPosition
+                    : standardView?.GetComponent<UIRect>()?.CanvasPosition ?? Vector2.Zero;
+                levelParty.Burst(at);
+            }
+            confettiSource?.Play();
+        }
+        yield return new WaitForSeconds(0.2f);
+        var settings = SettingsView.instance;
+        if (settings?.soundOn ?? true) audioSource?.Play();
+        if (settings?.musicOn ?? true) musicSource?.Stop();
+    }
+
+    public override void Hide()
+    {
+        StopSequence(ShowSequence);
+        CancelInvoke(StageViewCall);
+        base.Hide();
+    }
+
+    public void ClaimButtonTapped() => Log.Info("•••Claim button tapped");
+    public void RewardButtonTapped() => Log.Info("•••Unlock Stage button tapped");
+}
