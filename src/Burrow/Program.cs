@@ -32,9 +32,9 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             case Command.Gallery:
+                return Burrow.Game.Gallery.RunPictures(o.ScreenshotPath!);
             case Command.GalleryAudio:
-                Console.Error.WriteLine("gallery not available yet");
-                return 1;
+                return Burrow.Game.Gallery.RunAudio(o.AudioDir!);
             case Command.VerifyLevels:
                 Console.WriteLine("verify-levels: no levels yet");
                 return 1;
@@ -111,6 +111,8 @@ public static class Program
     {
         // Text is measured with the shipped font's own metrics with and without a window alike.
         UISystem.TextMeasurer = ShippedFonts.CreateMeasurer();
+        // Every picture and sound is made in code: paint and synthesize them all before play starts.
+        Burrow.Game.GameContent.LoadAll(Resources.Shared);
         var scene = new Scene();
         game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
         return scene;

@@ -318,12 +318,7 @@ public sealed class PhysicsWorld
             rb.everStepped = false;
             rigidbodies.Add(rb);
         }
-        else
-        {
-            TeleportFromTransform(rb);
-            var v = rb.Velocity;
-            rb.body.LinearVelocity = new AVec(v.X, v.Y);
-        }
+        else TeleportFromTransform(rb); // coming back: where the transform is now, with the motion it had
         UpdateBodyEnabled(rb);
         MarkBelow(rb);
     }
@@ -343,7 +338,6 @@ public sealed class PhysicsWorld
     {
         if (rb.body == null) return;
         if (Locked) { deferred.Add(() => DisableRigidbody(rb)); return; }
-        rb.RememberVelocities();
         rb.body.Enabled = false;
     }
 
@@ -630,6 +624,7 @@ public sealed class PhysicsWorld
         public Collider A = null!, B = null!;
         public long Seen = -1;
         public bool Entered, Trigger, HasBeginVelocity;
+        public bool EnteredAsTrigger; // the kind its enter was reported as
         // Both bodies' motion when the contact began, before the solver ran (A and B as in this pair).
         public AVec VelA, VelB, CenterA, CenterB;
         public float SpinA, SpinB;
@@ -641,7 +636,7 @@ public sealed class PhysicsWorld
     readonly Dictionary<long, Pair> pairMap = new();
     readonly List<Pair> pairs = new();
     readonly List<Pair> pairPool = new();
-    readonly List<(Pair pair, EventKind kind)> events = new();
+    readonly List<(Pair pair, EventKind kind, bool trigger)> events = new();
     readonly List<Pair> gone = new();
 
     Pair GetPair(Collider x, Collider y)
@@ -654,7 +649,7 @@ public sealed class PhysicsWorld
         else p = new Pair();
         p.A = a; p.B = b;
         p.Seen = -1;
-        p.Entered = p.Trigger = p.HasBeginVelocity = false;
+        p.Entered = p.Trigger = p.HasBeginVelocity = p.EnteredAsTrigger = false;
         pairMap[key] = p;
         pairs.Add(p);
         return p;
@@ -739,12 +734,21 @@ public sealed class PhysicsWorld
                 {
                     SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: true));
                     p.Entered = true;
-                    events.Add((p, EventKind.Enter));
+                    p.EnteredAsTrigger = p.Trigger;
+                    events.Add((p, EventKind.Enter, p.Trigger));
+                }
+                else if (p.Trigger != p.EnteredAsTrigger)
+                {
+                    // A collider turned into a trigger or back while touching: end one kind, begin the other.
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
+                    events.Add((p, EventKind.Exit, p.EnteredAsTrigger));
+                    events.Add((p, EventKind.Enter, p.Trigger));
+                    p.EnteredAsTrigger = p.Trigger;
                 }
                 else if (!p.Trigger && AnyAwake(p))
                 {
                     SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
-                    events.Add((p, EventKind.Stay));
+                    events.Add((p, EventKind.Stay, false));
                 }
             }
             else
@@ -761,7 +765,7 @@ public sealed class PhysicsWorld
             }
         }
         pairs.RemoveRange(keep, pairs.Count - keep);
-        foreach (var p in gone) events.Add((p, EventKind.Exit));
+        foreach (var p in gone) events.Add((p, EventKind.Exit, p.EnteredAsTrigger));
     }
 
     static void SetVelocity(Pair p, AVec relForA)
@@ -799,9 +803,9 @@ public sealed class PhysicsWorld
         // event list is this step's snapshot (only the next step refills it).
         for (int i = 0; i < events.Count; i++)
         {
-            var (p, kind) = events[i];
-            DeliverSide(p.A, p.B, p.ForA, kind, p.Trigger);
-            DeliverSide(p.B, p.A, p.ForB, kind, p.Trigger);
+            var (p, kind, trigger) = events[i];
+            DeliverSide(p.A, p.B, p.ForA, kind, trigger);
+            DeliverSide(p.B, p.A, p.ForB, kind, trigger);
         }
         events.Clear();
         foreach (var p in gone) pairPool.Add(p);
@@ -906,25 +910,25 @@ public sealed class PhysicsWorld
             otherBody = other.body;
         }
         else otherBody = SharedStatic;
+        // Anchors go into each body's frame through the transforms (the bodies follow them before the step).
         var w3 = j.Transform.TransformPoint(new Vector3(j.Anchor, 0f));
-        var wa = new AVec(w3.X, w3.Y);
-        var localB = rb.body.GetLocalPoint(ref wa);
+        var wa = new Vector2(w3.X, w3.Y);
+        var localB = LocalIn(rb.Transform, wa);
         AVec localA;
         if (j.AutoConfigureConnectedAnchor)
         {
-            localA = otherBody.GetLocalPoint(ref wa);
+            localA = other != null ? LocalIn(other.Transform, wa) : new AVec(wa.X, wa.Y);
             if (other != null)
             {
                 var l = other.Transform.InverseTransformPoint(w3);
                 j.StoreConnectedAnchor(new Vector2(l.X, l.Y));
             }
-            else j.StoreConnectedAnchor(new Vector2(wa.X, wa.Y));
+            else j.StoreConnectedAnchor(wa);
         }
         else if (other != null)
         {
             var c3 = other.Transform.TransformPoint(new Vector3(j.ConnectedAnchor, 0f));
-            var cw = new AVec(c3.X, c3.Y);
-            localA = otherBody.GetLocalPoint(ref cw);
+            localA = LocalIn(other.Transform, new Vector2(c3.X, c3.Y));
         }
         else localA = new AVec(j.ConnectedAnchor.X, j.ConnectedAnchor.Y);
         var aj = j.Create(otherBody, rb.body, localA, localB);
@@ -932,6 +936,15 @@ public sealed class PhysicsWorld
         world.Add(aj);
         j.joint = aj;
         rb.body.Awake = true;
+    }
+
+    /// <summary>A world point in the frame of the body that follows <paramref name="t"/>.</summary>
+    static AVec LocalIn(Transform t, Vector2 world)
+    {
+        var (pos, angle) = PoseOf(t);
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float dx = world.X - pos.X, dy = world.Y - pos.Y;
+        return new AVec(c * dx + s * dy, -s * dx + c * dy);
     }
 
     // ------------------------------------------------------------------ queries

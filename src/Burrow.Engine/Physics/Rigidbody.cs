@@ -262,14 +262,6 @@ public sealed class Rigidbody : Component
         b.Tag = this;
     }
 
-    /// <summary>Keeps the last velocities while the body is out of the world (disabled objects).</summary>
-    internal void RememberVelocities()
-    {
-        if (body == null) return;
-        velocity = new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
-        angularVelocity = body.AngularVelocity * Deg;
-    }
-
     protected override void OnEnable() => Scene.Physics.AddRigidbody(this);
     protected override void OnDisable() => Scene.Physics.DisableRigidbody(this);
     protected override void OnDestroy() => Scene.Physics.RemoveRigidbody(this);

@@ -13,6 +13,15 @@ public interface IUIStateMachine
 {
     void StateDidChange(GameState newState);
     void BackButtonTapped();
+
+    /// <summary>The state the interface is in now.</summary>
+    GameState gameState => UIStateMachine.lastRequested ?? GameState.loading;
+
+    /// <summary>A level of the game view was solved (<paramref name="firstTime"/>: never before): record it and show the level-complete view.</summary>
+    void LevelCompleted(int level_id, bool firstTime) => Log.Warning("LevelCompleted(" + level_id + ") is not handled by the interface");
+
+    /// <summary>The solution credits changed; <paramref name="animated"/> asks for a count-up.</summary>
+    void UpdateSolutions(int solutions, bool animated) => Log.Debug("UpdateSolutions(" + solutions + ") is not handled by the interface");
 }
 
 /// <summary>
@@ -31,6 +40,20 @@ public static class UIStateMachine
         lastRequested = newState;
         if (machine != null) machine.StateDidChange(newState);
         else Log.Debug("state " + newState + " asked for before the interface exists");
+    }
+
+    /// <summary>The state the interface is in (the last one asked for while no interface exists).</summary>
+    public static GameState State => machine?.gameState ?? lastRequested ?? GameState.loading;
+
+    public static void LevelCompleted(int level_id, bool firstTime)
+    {
+        if (machine != null) machine.LevelCompleted(level_id, firstTime);
+        else Log.Debug("level completed before the interface exists");
+    }
+
+    public static void UpdateSolutions(int solutions, bool animated)
+    {
+        if (machine != null) machine.UpdateSolutions(solutions, animated);
     }
 
     public static void BackButtonTapped()

@@ -382,7 +382,7 @@ public static class GameUI
         view.acceptButton = UIKit.Button(ct, "Accept", "OK", UIPalette.Green, new Vector2(160, 72), view.OKButtonTapped, 28f);
         view.acceptButton.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(88f, 62f), new Vector2(160, 72), new Vector2(0.5f, 0.5f));
         view.acceptButtonLabel = view.acceptButton.Caption();
-        view.declineButton = UIKit.Button(ct, "Decline", "", UIPalette.Grey, new Vector2(160, 72), view.CancelButtonTapped, 28f);
+        view.declineButton = UIKit.Button(ct, "Decline", "NO", UIPalette.Grey, new Vector2(160, 72), view.CancelButtonTapped, 28f);
         view.declineButton.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(-88f, 62f), new Vector2(160, 72), new Vector2(0.5f, 0.5f));
         view.declineButtonLabel = view.declineButton.Caption();
     }

@@ -13,6 +13,9 @@ public sealed partial class UIManager : Component, IUIStateMachine
     /// <summary>The current state; lives in memory only.</summary>
     public static GameState state = GameState.loading;
 
+    /// <summary>The current state, for those who hold the interface through its seam.</summary>
+    public GameState gameState => state;
+
     /// <summary>Where the back button leads.</summary>
     public GameState backState;
     /// <summary>The UI root; star bursts and blast flashes read its scale and size.</summary>

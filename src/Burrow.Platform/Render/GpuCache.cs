@@ -37,9 +37,6 @@ internal sealed unsafe class GpuCache : IDisposable
 
     readonly List<(WeakReference<EMesh> owner, GpuMesh gpu)> meshes = new();
     readonly List<(WeakReference<ETexture> owner, GpuTexture gpu)> textures = new();
-    int[] remap = Array.Empty<int>();
-    readonly List<int> partVertices = new();
-    readonly List<ushort> partIndices = new();
 
     public Texture2D White { get; }
 
@@ -96,21 +93,10 @@ internal sealed unsafe class GpuCache : IDisposable
         }
 
         // Split into parts of at most 65535 vertices each, triangle by triangle.
-        if (remap.Length < vc) remap = new int[vc];
-        Array.Fill(remap, -1, 0, vc);
-        var parts = new List<RlMesh>();
-        partVertices.Clear();
-        partIndices.Clear();
-        for (int t = 0; t < triCount; t++)
-        {
-            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
-            int needed = (remap[a] < 0 ? 1 : 0) + (remap[b] < 0 && b != a ? 1 : 0) + (remap[c] < 0 && c != a && c != b ? 1 : 0);
-            if (partVertices.Count + needed > MaxVerticesPerPart) FlushPart(m, parts);
-            partIndices.Add(Map(a));
-            partIndices.Add(Map(b));
-            partIndices.Add(Map(c));
-        }
-        FlushPart(m, parts);
+        var split = MeshSplitter.Split(tris, vc, MaxVerticesPerPart);
+        var parts = new List<RlMesh>(split.Count);
+        foreach (var part in split)
+            parts.Add(Build(m, part.Vertices, null, part.Triangles.Length, part.Triangles));
         g.Parts = parts.ToArray();
         g.PartCount = g.Parts.Length;
         if (!g.Reported)
@@ -120,30 +106,10 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    ushort Map(int v)
-    {
-        if (remap[v] < 0)
-        {
-            remap[v] = partVertices.Count;
-            partVertices.Add(v);
-        }
-        return (ushort)remap[v];
-    }
-
-    void FlushPart(EMesh m, List<RlMesh> parts)
-    {
-        if (partIndices.Count == 0) return;
-        var idx = partIndices.ToArray();
-        parts.Add(Build(m, partVertices, null, idx.Length, idx));
-        foreach (int v in partVertices) remap[v] = -1;
-        partVertices.Clear();
-        partIndices.Clear();
-    }
-
     /// <summary>A raylib mesh of the given vertices (all when <paramref name="subset"/> is null).</summary>
-    static RlMesh Build(EMesh m, List<int>? subset, int[]? triangles, int indexCount, ushort[]? localIndices = null)
+    static RlMesh Build(EMesh m, int[]? subset, int[]? triangles, int indexCount, ushort[]? localIndices = null)
     {
-        int vc = subset?.Count ?? m.Vertices.Length;
+        int vc = subset?.Length ?? m.Vertices.Length;
         var rm = new RlMesh(vc, indexCount / 3);
         rm.AllocVertices();
         rm.AllocNormals();

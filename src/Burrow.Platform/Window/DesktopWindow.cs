@@ -20,6 +20,15 @@ public sealed unsafe class DesktopWindow : IDisposable
 {
     public const int MinWidth = 270;
     public const int MinHeight = 480;
+    /// <summary>Above this many pixels a software renderer misses the frame budget with multisampling (measured with llvmpipe).</summary>
+    public const long SoftwareMsaaPixelLimit = 800_000;
+
+    static string? glRenderer;
+
+    static bool IsSoftwareRenderer(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 
     readonly DesktopInput input = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -48,9 +57,13 @@ public sealed unsafe class DesktopWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        glRenderer = null;
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
             throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}': run with --headless, or under xvfb-run");
+        bool msaa = o.Msaa;
+        if (msaa && IsSoftwareRenderer(glRenderer) && (long)o.Width * o.Height > SoftwareMsaaPixelLimit)
+            Log.Info($"software renderer ({glRenderer}) with multisampling at {o.Width}x{o.Height}: --no-msaa halves the frame time");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -75,7 +88,7 @@ public sealed unsafe class DesktopWindow : IDisposable
             var overlay = new OverlayRenderer(renderer.Cache, font);
             var w = new DesktopWindow(renderer, overlay, rate);
             w.SyncScreen();
-            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {rate} Hz, dpi scale {Screen.DpiScale:0.##}{(o.Msaa ? ", 4x MSAA" : "")}");
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {rate} Hz, dpi scale {Screen.DpiScale:0.##}{(msaa ? ", 4x MSAA" : "")}");
             return w;
         }
         catch
@@ -177,11 +190,14 @@ public sealed unsafe class DesktopWindow : IDisposable
         string message;
         try { message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)); }
         catch (Exception) { return; }
+        const string rendererTag = "> Renderer:";
+        int at = message.IndexOf(rendererTag, StringComparison.Ordinal);
+        if (at >= 0) glRenderer = message[(at + rendererTag.Length)..].Trim();
         var ours = (TraceLogLevel)level switch
         {
             // Tall accented capitals overshoot the glyph box; harmless for a distance-field atlas.
             TraceLogLevel.Warning when message.Contains("is bigger than expected font size", StringComparison.Ordinal) => LogLevel.Debug,
-            TraceLogLevel.Info when message.StartsWith("GL: Renderer:", StringComparison.Ordinal) => LogLevel.Info,
+            TraceLogLevel.Info when message.Contains("> Renderer:", StringComparison.Ordinal) => LogLevel.Info,
             TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
             TraceLogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Debug,

@@ -70,6 +70,13 @@ public sealed class DemoEntry : IGameEntry
             Glossiness = 0.7f,
         };
 
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.5f;
+        trail.StartWidth = 1.6f;
+        trail.EndWidth = 0f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.55f);
+        trail.EndColor = new Color(1f, 1f, 1f, 0f);
+
         var marker = new SceneObject(scene, "Marker");
         marker.Transform.LocalPosition = MarkerPosition;
         marker.Transform.LocalScale = new Vector3(2.4f);
@@ -87,10 +94,18 @@ public sealed class DemoEntry : IGameEntry
 
         BuildLabel(scene, cam);
 
+        var path = new SceneObject(scene, "Drag Path");
+        var line = path.AddComponent<LineRenderer>();
+        line.StartWidth = 0.4f;
+        line.EndWidth = 1.0f;
+        line.StartColor = new Color(1f, 0.95f, 0.8f, 0.2f);
+        line.EndColor = new Color(1f, 0.95f, 0.8f, 0.85f);
+
         var director = new SceneObject(scene, "Demo");
         var d = director.AddComponent<DemoDirector>();
         d.Ball = ball.Transform;
         d.Cursor = cursorRenderer;
+        d.Path = line;
         d.LevelId = options.LevelId;
         d.Sfx = director.AddComponent<AudioSource>();
         d.Sfx.PlayOnAwake = false;
@@ -179,6 +194,7 @@ public sealed class DemoDirector : Component
 {
     public Transform Ball = null!;
     public MeshRenderer Cursor = null!;
+    public LineRenderer Path = null!;
     public int? LevelId;
     public static int LogEvery = int.TryParse(Environment.GetEnvironmentVariable("DEMO_LOG_EVERY"), out var n) && n > 0 ? n : 60;
     public AudioSource Sfx = null!;
@@ -187,6 +203,8 @@ public sealed class DemoDirector : Component
     protected override void Start()
     {
         if (LevelId != null) Log.Info($"demo: level {LevelId} asked for; the demonstration scene has no levels");
+        var prefs = Preferences.Current;
+        prefs.SetInt("demo.runs", prefs.GetInt("demo.runs") + 1);
     }
 
     protected override void Update()
@@ -204,6 +222,11 @@ public sealed class DemoDirector : Component
             if (t.FingerId != 0) continue;
             Cursor.Visible = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             Cursor.Transform.Position = new Vector3(board.X, board.Y, -1f);
+            // The finger's path since it went down, as a band in front of the sand.
+            if (t.Phase == TouchPhase.Began) Path.Positions.Clear();
+            var point = new Vector3(board.X, board.Y, -0.5f);
+            if (Cursor.Visible && (Path.Positions.Count == 0 || Vector3.DistanceSquared(Path.Positions[^1], point) > 0.01f)) Path.Positions.Add(point);
+            else Path.Positions.Clear();
         }
         if (Time.FrameCount % LogEvery == 0)
         {

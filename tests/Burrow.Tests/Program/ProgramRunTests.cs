@@ -154,3 +154,37 @@ public class ProgramRunTests
         return h - Camera.Main!.WorldToScreenPoint(new Vector3(0, boardY, 0)).Y;
     }
 }
+
+public class ShutdownTests
+{
+    [Fact]
+    public void Sigterm_ends_a_headless_run_cleanly_with_preferences_saved()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { BurrowProcess.Dll, "--headless", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var lines = new List<string>();
+        var running = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.Contains("demo ball")) running.Set();
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(running.Wait(60_000), "the run never got going");
+        System.Diagnostics.Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "SIGTERM did not end the run");
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        lock (lines) Assert.Contains(lines, l => l.StartsWith("[info] headless run ended after ", StringComparison.Ordinal));
+        Assert.Contains("demo.runs", File.ReadAllText(Path.Combine(dir.Path, "preferences.json")));
+    }
+}

@@ -1,0 +1,31 @@
+using Burrow.Engine;
+
+namespace Burrow.Game;
+
+/// <summary>
+/// The hint arrow: a line along the stroke still to dig, with a start ring, dots and an arrow head.
+/// This part holds what it owns and how it is cleared; drawing a stroke comes with solution playback.
+/// </summary>
+public partial class SolutionScript : Component
+{
+    /// <summary>Objects made for the arrow now on screen (dots, line points).</summary>
+    public readonly List<SceneObject> objects = new();
+    /// <summary>The line drawn through the stroke.</summary>
+    public LineRenderer? line;
+    public Transform? startTRN, endTRN;
+    public Template? dotTemplate, linePointTemplate;
+    /// <summary>The drag index the arrow was last drawn from; −1 when none is drawn.</summary>
+    public int lastDragIndex = -1;
+
+    /// <summary>Clears the arrow; with <paramref name="reset"/> the line also forgets its points.</summary>
+    public void CleanUp(bool reset)
+    {
+        if (line != null) line.Visible = false;
+        foreach (var o in objects) Scene.Destroy(o);
+        objects.Clear();
+        lastDragIndex = -1;
+        if (reset && line != null) line.Positions.Clear();
+        startTRN?.SceneObject.SetActive(false);
+        endTRN?.SceneObject.SetActive(false);
+    }
+}

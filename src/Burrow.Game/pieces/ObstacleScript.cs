@@ -1,0 +1,196 @@
+using System.Numerics;
+using Burrow.Engine;
+
+namespace Burrow.Game;
+
+/// <summary>
+/// Base of the obstacle components: keeps the record and its index, answers pause and resume (a body
+/// gets back the type it had), blasts and replays, and plays impact and rolling sounds by surface.
+/// </summary>
+public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackReceiver
+{
+    public AudioSource? audioSource;
+    public AudioClip[] sandClips = Array.Empty<AudioClip>(), woodClips = Array.Empty<AudioClip>(), wallClips = Array.Empty<AudioClip>();
+    public AudioClip[]? audioClips;
+    public AudioSource? rollSource;
+    public AudioClip? sandLoop, wallLoop, woodLoop;
+    public Rigidbody? rigidBody;
+    public Obstacle obstacle = new();
+    public int index;
+    public bool paused;
+    public Vector2 savedVelocity;
+    public float savedAngularVelocity;
+    public BodyType savedBodyType = BodyType.Dynamic;
+    public Vector3 startPos;
+
+    const string RollFadeSequence = "RollFade";
+
+    public virtual void Setup(Obstacle obstacle, int index)
+    {
+        this.obstacle = obstacle;
+        this.index = index;
+        if (rollSource != null) rollSource.Volume = 0f;
+        rigidBody = GetComponent<Rigidbody>();
+    }
+
+    public virtual void BombDidExplode(BombBlast blast)
+    {
+        if (rigidBody == null) return;
+        var d = Transform.Position - blast.position;
+        float a = MathF.Max(d.Length(), 6f * blast.scale);
+        if (obstacle.type == ObstacleType.Bomb) a *= 2f;
+        if (a == 0f) return;
+        var u = d.Length() > 0f ? Vector3.Normalize(d) : Vector3.Zero;
+        var impulse = GameGlobals.bombForce * blast.scale * u / a;
+        rigidBody.AddImpulse(new Vector2(impulse.X, impulse.Y));
+    }
+
+    public virtual void Pause() => PauseBody(rigidBody);
+
+    public virtual void Resume() => ResumeBody(rigidBody);
+
+    /// <summary>Freezes a body and remembers its motion and type; a second pause keeps the first record.</summary>
+    protected void PauseBody(Rigidbody? body)
+    {
+        if (body == null) return;
+        if (paused)
+        {
+            Log.Debug("already paused");
+            return;
+        }
+        savedVelocity = body.Velocity;
+        savedAngularVelocity = body.AngularVelocity;
+        savedBodyType = body.BodyType;
+        body.Velocity = Vector2.Zero;
+        body.AngularVelocity = 0f;
+        if (body.BodyType == BodyType.Dynamic) body.BodyType = BodyType.Kinematic;
+        paused = true;
+    }
+
+    /// <summary>Gives the body back its type and motion.</summary>
+    protected void ResumeBody(Rigidbody? body)
+    {
+        if (body == null || !paused) return;
+        body.BodyType = savedBodyType;
+        if (savedBodyType != BodyType.Static)
+        {
+            body.Velocity = savedVelocity;
+            body.AngularVelocity = savedAngularVelocity;
+        }
+        body.WakeUp();
+        paused = false;
+    }
+
+    public virtual void Playback(SolutionPlayback playback)
+    {
+        if (obstacle.type == ObstacleType.Trapdoor || playback.item != PlaybackItem.obstacle || playback.i != index) return;
+        var z = Transform.Position.Z;
+        var p = playback.ToVector3(z);
+        Transform.Position = p;
+        if (startPos == Vector3.Zero) startPos = p;
+        Transform.Rotation = playback.ToEulerAngle();
+        if (obstacle.type == ObstacleType.Bomb && Vector3.Distance(p, startPos) > 1f)
+            GetComponent<IFuse>()?.StartBlink();
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (audioSource == null || !PieceSounds.SoundOn) return;
+        float r = collision.RelativeVelocity.Length();
+        if (r < 1f) return;
+        var set = collision.GameObject.Tag switch
+        {
+            "soil" => sandClips,
+            "wood" => woodClips,
+            "wall" or "stone" => wallClips,
+            _ => null,
+        };
+        if (set == null || set.Length == 0) return;
+        audioClips = PieceSounds.PlayImpact(audioSource, audioClips, set, r * 0.02f);
+    }
+
+    public override void OnCollisionStay(Collision collision)
+    {
+        if (rollSource == null || !PieceSounds.SoundOn) return;
+        var clip = LoopFor(collision.GameObject.Tag);
+        StopSequence(RollFadeSequence);
+        if (clip != rollSource.Clip)
+        {
+            rollSource.Clip = clip;
+            if (clip != null) { rollSource.Loop = true; rollSource.Play(); }
+        }
+        float v = rigidBody?.Velocity.Length() ?? 0f;
+        rollSource.Volume = Math.Clamp(v * 0.05f, 0f, 1f);
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        if (rollSource == null) return;
+        var clip = LoopFor(collision.GameObject.Tag);
+        if (clip != null && clip == rollSource.Clip && rollSource.IsPlaying)
+            StartSequence(RollFadeSequence, PieceSounds.RollFade(rollSource));
+    }
+
+    AudioClip? LoopFor(string tag) => PieceSounds.LoopSurface(tag) switch
+    {
+        PieceSounds.Surface.Wall => wallLoop,
+        PieceSounds.Surface.Sand => sandLoop,
+        PieceSounds.Surface.Wood => woodLoop,
+        _ => null,
+    };
+}
+
+/// <summary>The heavy iron ball: it only has to come to rest in any cup.</summary>
+public sealed class IronBallScript : Component
+{
+    public bool inBasket;
+    public Rigidbody? rigidBody;
+    public bool moving;
+
+    protected override void Start() => rigidBody = GetComponent<Rigidbody>();
+
+    protected override void FixedUpdate()
+    {
+        rigidBody ??= GetComponent<Rigidbody>();
+        if (rigidBody == null) return;
+        float v = rigidBody.Velocity.Length();
+        if (v > 0.02f && !moving)
+        {
+            moving = true;
+            return;
+        }
+        if (v < 0.02f && moving)
+        {
+            moving = false;
+            if (inBasket) return;
+            var items = GameManager.instance?.levelData?.ballItems;
+            if (items == null) return;
+            var p = Transform.Position;
+            foreach (var item in items)
+            {
+                if (Vector2.Distance(new Vector2(p.X, p.Y), item.basketPos + new Vector2(0, 0.67f)) < 0.15f)
+                {
+                    inBasket = true;
+                    Log.Info("iron ball lands in cup");
+                    item.isFull = true;
+                    GameManager.instance?.IronBallEnteredCup();
+                    break;
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Spins its object about <see cref="axis"/>.</summary>
+public sealed class RotateScript : Component
+{
+    public float speed = 120f;
+    public Vector3 axis = Vector3.UnitZ;
+
+    protected override void Update()
+    {
+        if (axis == Vector3.Zero) return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), speed * Time.DeltaTime * MathF.PI / 180f);
+        Transform.LocalRotation = Transform.LocalRotation * q;
+    }
+}
