@@ -107,10 +107,10 @@ public static class Program
     /// <summary>The game to run. The demonstration scene stands in until the game provides its own entry.</summary>
     static IGameEntry CreateGame() => new DemoEntry();
 
-    static Scene StartScene(IGameEntry game, Options o)
+    static Scene StartScene(IGameEntry game, Options o, FontStack? fonts)
     {
-        // Text is measured with the shipped font's own metrics with and without a window alike.
-        UISystem.TextMeasurer = ShippedFonts.CreateMeasurer();
+        // Text is measured with the fonts' own metrics with and without a window alike.
+        UISystem.TextMeasurer = ShippedFonts.MeasurerFor(fonts);
         // Every picture and sound is made in code: paint and synthesize them all before play starts.
         Burrow.Game.GameContent.LoadAll(Resources.Shared);
         var scene = new Scene();
@@ -125,7 +125,7 @@ public static class Program
         Screen.DpiScale = 1f;
         Screen.SetSize(o.Width, o.Height);
         var game = CreateGame();
-        var scene = StartScene(game, o);
+        var scene = StartScene(game, o, ShippedFonts.CreateStack());
         var update = new FrameStats("frame.update");
         long frame = 0;
         while (KeepRunning(o, frame))
@@ -144,7 +144,8 @@ public static class Program
     static int RunWindowed(Options o, InputScript? script)
     {
         DesktopWindow window;
-        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa)); }
+        var fonts = ShippedFonts.CreateStack();
+        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa), fonts); }
         catch (WindowException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -156,7 +157,7 @@ public static class Program
         using (window)
         {
             var game = CreateGame();
-            var scene = StartScene(game, o);
+            var scene = StartScene(game, o, fonts);
             var update = new FrameStats("frame.update");
             var render = new FrameStats("frame.render");
             var overlay = new List<UIDrawCommand>(256);

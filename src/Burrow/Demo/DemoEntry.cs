@@ -39,13 +39,12 @@ public sealed class DemoEntry : IGameEntry
         light.Ambient = 0.5f;
         lightObj.Transform.Rotation = LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.6f, 0.72f)));
 
-        // A full board of soil cells; finger moves dig strokes into it.
+        // A full board of soil cells; the manager's touch handling digs finger strokes into it.
         var manager = GameBootstrap.Create(scene);
         var level = new SceneObject(scene, "GameLevel");
         var soil = new SceneObject(scene, "Soil", level.Transform);
         manager.soilParent = soil;
         SoilBoard.BuildFull(manager, soil);
-        manager.GameObject.AddComponent<TouchDigger>();
         // The ball's start is dug free, as a level build does.
         manager.CutRoundHoleAt(BallStart, 3f, false);
 

@@ -155,34 +155,6 @@ public class DiggingTests
     }
 }
 
-public class TouchDiggerTests
-{
-    [Fact]
-    public void FingerMoveDigsTheStrokeUnderIt()
-    {
-        var f = new TerrainFixture();
-        Screen.SetSize(540, 1170);
-        var camObj = new SceneObject(f.scene, "Main Camera");
-        var cam = camObj.AddComponent<Camera>();
-        Camera.Main = cam;
-        cam.FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
-        float D = 45f / (540f / 1170f);
-        camObj.Transform.Position = new Vector3(20, D / 2.25f, -D);
-        f.gm.GameObject.AddComponent<TouchDigger>();
-        var a = cam.WorldToScreenPoint(new Vector3(10, 30, 0));
-        var b = cam.WorldToScreenPoint(new Vector3(20, 30, 0));
-        f.scene.Input.QueueTouch(0, TouchPhase.Began, new Vector2(a.X, a.Y));
-        f.scene.Frame(1f / 60f);
-        f.scene.Input.QueueTouch(0, TouchPhase.Moved, new Vector2(b.X, b.Y));
-        f.scene.Frame(1f / 60f);
-        Assert.False(f.InSand(new Vector2(15, 30)));
-        Assert.False(f.InSand(new Vector2(19.5f, 32f)));
-        Assert.True(f.InSand(new Vector2(15, 34)));
-        Assert.True(f.InSand(new Vector2(5, 30)));
-        Camera.Main = null;
-    }
-}
-
 public class DiggingPhysicsTests
 {
     [Fact]
