@@ -363,6 +363,13 @@ public static class BallArt
                 s.Body = [MethodImpl(Hot)] (d) => 0.95f - (d.Y > 0.35f ? Line(MathF.Abs(MathF.Sin(d.X * 14)), 0.25f, 0.2f) * 0.12f * Math.Clamp((d.Y - 0.35f) * 4, 0, 1) : 0);
                 s.Face = c =>
                 {
+                    // A white muzzle: a second tone that reads on every ball colour.
+                    using (var muzzle = Painter.Fill(Painter.Hex(0xFBFAF7)))
+                    {
+                        c.DrawOval(-0.13f, 0.24f, 0.21f, 0.16f, muzzle);
+                        c.DrawOval(0.13f, 0.24f, 0.21f, 0.16f, muzzle);
+                        c.DrawOval(0, 0.36f, 0.16f, 0.12f, muzzle);
+                    }
                     Ear(c, -0.48f, -0.58f, 0.3f, -18, Painter.WithAlpha(SKColors.White, 0), Pink);
                     Ear(c, 0.48f, -0.58f, 0.3f, 18, Painter.WithAlpha(SKColors.White, 0), Pink);
                     Eye(c, -0.27f, -0.08f, 0.15f);
@@ -459,6 +466,9 @@ public static class BallArt
                 s.Tint = Painter.Hex(0xF4F4F2);
                 s.Face = c =>
                 {
+                    // The white face under the black patches.
+                    using (var face = Painter.Fill(Painter.Hex(0xFAFAF8)))
+                        c.DrawOval(0, 0.04f, 0.7f, 0.58f, face);
                     using var black = Painter.Fill(Painter.Hex(0x2A2A30));
                     using var ears = Painter.Fill(Painter.Hex(0x2A2A30));
                     c.DrawCircle(-0.55f, -0.6f, 0.2f, ears);
@@ -571,10 +581,16 @@ public static class BallArt
                 s.Behind = c =>
                 {
                     using var wool = Painter.Fill(Painter.Hex(0xF0E8D8));
-                    for (int k = 0; k < 14; k++)
+                    using var woolShade = Painter.Fill(Painter.Hex(0xD9CFBD));
+                    for (int k = 0; k < 16; k++)
                     {
-                        float a = k * MathF.PI * 2 / 14;
-                        c.DrawCircle(MathF.Cos(a) * 0.93f, MathF.Sin(a) * 0.93f, 0.17f, wool);
+                        float a = k * MathF.PI * 2 / 16;
+                        c.DrawCircle(MathF.Cos(a) * 0.9f + 0.03f, MathF.Sin(a) * 0.9f + 0.04f, 0.24f, woolShade);
+                    }
+                    for (int k = 0; k < 16; k++)
+                    {
+                        float a = k * MathF.PI * 2 / 16;
+                        c.DrawCircle(MathF.Cos(a) * 0.9f, MathF.Sin(a) * 0.9f, 0.23f, wool);
                     }
                 };
                 s.Specular = 0.15f; s.SpecPower = 12;
@@ -584,6 +600,17 @@ public static class BallArt
                 s.Tint = Painter.Hex(0xF1ECDD);
                 s.Face = c =>
                 {
+                    // The bone-white skull: cranium and jaw, faintly outlined.
+                    using (var bone = new SKPath())
+                    {
+                        bone.AddCircle(0, -0.1f, 0.6f);
+                        bone.AddRoundRect(new SKRect(-0.34f, 0.12f, 0.34f, 0.56f), 0.16f, 0.16f);
+                        using var simple = bone.Simplify() ?? new SKPath(bone);
+                        using var bf = Painter.Fill(Painter.Hex(0xFBF7EC));
+                        using var bo = Painter.Stroke(Painter.WithAlpha(Painter.Hex(0x2C2430), 0.3f), 0.03f);
+                        c.DrawPath(simple, bf);
+                        c.DrawPath(simple, bo);
+                    }
                     using var hole = Painter.Fill(Painter.Hex(0x2C2430));
                     foreach (int side in new[] { -1, 1 })
                     {
@@ -627,7 +654,7 @@ public static class BallArt
                 s.Pattern = [MethodImpl(Hot)] (d) =>
                 {
                     float dist = TennisSeamDistance(d);
-                    return C(SKColors.White, Line(dist, 0.045f, 0.01f) * 0.95f);
+                    return C(SKColors.White, Line(dist, 0.065f, 0.01f) * 0.95f);
                 };
                 s.Specular = 0.08f; s.SpecPower = 8;
                 break;
@@ -635,6 +662,21 @@ public static class BallArt
             case "GolfBall":
                 s.Tint = Painter.Hex(0xFAFAF7);
                 s.Body = GolfDimples;
+                s.Face = c =>
+                {
+                    // A printed label: a white disc with a little red flag.
+                    using var disc = Painter.Fill(Painter.Hex(0xFDFDFB));
+                    using var ring = Painter.Stroke(Painter.Hex(0x9AA0AA), 0.025f);
+                    c.DrawCircle(0, 0, 0.34f, disc);
+                    c.DrawCircle(0, 0, 0.34f, ring);
+                    using var pole = Painter.Stroke(Painter.Hex(0x4A4F5A), 0.035f);
+                    c.DrawLine(-0.04f, 0.2f, -0.04f, -0.2f, pole);
+                    using var flag = Painter.Polygon([new SKPoint(-0.03f, -0.21f), new SKPoint(0.18f, -0.13f), new SKPoint(-0.03f, -0.05f)]);
+                    using var ff = Painter.Fill(Painter.Hex(0xFF5A5F));
+                    c.DrawPath(flag, ff);
+                    using var hole = Painter.Fill(Painter.Hex(0x4A4F5A));
+                    c.DrawOval(-0.04f, 0.21f, 0.1f, 0.03f, hole);
+                };
                 s.Specular = 0.6f; s.SpecPower = 50;
                 break;
 
@@ -687,8 +729,8 @@ public static class BallArt
                 {
                     // Pale stripes along the ribs.
                     float lon = MathF.Atan2(d.X, -d.Z);
-                    float st = Line(MathF.Abs(MathF.Sin(lon * 4)), 0.12f, 0.05f) * Math.Clamp(1 - MathF.Abs(d.Y) * 1.1f, 0, 1);
-                    return C(Painter.Hex(0xFFE2A8), st * 0.55f);
+                    float st = Line(MathF.Abs(MathF.Sin(lon * 4)), 0.2f, 0.05f) * Math.Clamp(1 - MathF.Abs(d.Y) * 1.1f, 0, 1);
+                    return C(Painter.Hex(0xFFEBC2), st * 0.85f);
                 };
                 s.Front = Stem(true);
                 s.Specular = 0.35f;

@@ -358,6 +358,18 @@ public static class Gallery
                 DrawTexture(c, t, w, h);
             });
         }
+        s.Section("Tutorial pointer poses (plain and pressed) and the blink frames");
+        foreach (var pose in new[] { "hand", "pickaxe", "shovel" })
+            foreach (var suffix in new[] { "", "_pressed" })
+            {
+                var t = Tex(all, "Tutorial/" + pose + suffix);
+                s.Item(140, 140, "Tutorial/" + pose + suffix, c => { Checker(c, 140, 140); DrawTexture(c, t, 140, 140); });
+            }
+        for (int i = 0; i < 4; i++)
+        {
+            var t = Tex(all, "Eyes/" + i);
+            s.Item(80, 80, "Eyes/" + i, c => { using var bg = Painter.Fill(Painter.Hex(0x7BD86B)); c.DrawRect(0, 0, 80, 80, bg); DrawTexture(c, t, 80, 80); });
+        }
         s.Section("Title logo halves with their collision outlines (red) drawn over them");
         foreach (var half in new[] { LogoArt.Tov, LogoArt.Rel })
         {

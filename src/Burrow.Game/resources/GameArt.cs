@@ -100,6 +100,17 @@ public static class GameArt
         d["Hint/Ring"] = UiArt.HintRing;
         d["Hint/Dot"] = UiArt.HintDot;
         d["Hint/ArrowHead"] = UiArt.HintArrow;
+        foreach (var pose in new[] { "hand", "pickaxe", "shovel" })
+        {
+            string p = pose;
+            d["Tutorial/" + p] = n => UiArt.Tutorial(n, p, false);
+            d["Tutorial/" + p + "_pressed"] = n => UiArt.Tutorial(n, p, true);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            int f = i;
+            d["Eyes/" + f] = n => UiArt.Eye(n, f);
+        }
         d["Logo/tov"] = n => LogoSprite(n, LogoArt.Tov);
         d["Logo/rel"] = n => LogoSprite(n, LogoArt.Rel);
         return d;

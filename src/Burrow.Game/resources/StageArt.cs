@@ -103,8 +103,14 @@ public static class StageArt
             using var tunnel = new SKPath();
             tunnel.MoveTo(W * 0.16f, ground + 2);
             tunnel.CubicTo(W * 0.2f, H * 0.86f, W * 0.5f, H * 0.72f, W * 0.62f, H * 0.86f);
-            using (var dug = Painter.Stroke(Painter.Shade(sc.Sand, 0.62f), 46)) c.DrawPath(tunnel, dug);
-            using (var dugIn = Painter.Stroke(Painter.Shade(sc.Sand, 0.72f), 36)) c.DrawPath(tunnel, dugIn);
+            // The dug tunnel: a light rim of loose sand, a shaded wall and a darker floor.
+            using (var rim = Painter.Stroke(Painter.Shade(sc.Sand, 1.1f), 54)) c.DrawPath(tunnel, rim);
+            using (var dug = Painter.Stroke(Painter.Shade(sc.Sand, 0.6f), 46)) c.DrawPath(tunnel, dug);
+            using (var dugIn = Painter.Stroke(Painter.Shade(sc.Sand, 0.7f), 34)) c.DrawPath(tunnel, dugIn);
+            using (var floor = Painter.Stroke(Painter.WithAlpha(Painter.Shade(sc.Sand, 0.5f), 0.5f), 10))
+            {
+                c.Save(); c.Translate(0, 10); c.DrawPath(tunnel, floor); c.Restore();
+            }
             // Basket at the tunnel's end.
             float bx = W * 0.7f, by = H * 0.87f;
             using (var cup = Painter.RoundRect(bx - 34, by - 22, 68, 40, 14))
@@ -114,7 +120,9 @@ public static class StageArt
             }
             using (var rim = Painter.Fill(Painter.Hex(0x9BE89B))) c.DrawRoundRect(bx - 38, by - 26, 76, 10, 5, 5, rim);
             // The ball, rolling down the tunnel.
-            float ballX = W * 0.45f, ballY = H * 0.775f;
+            using var measure = new SKPathMeasure(tunnel);
+            measure.GetPosition(measure.Length * 0.6f, out var onPath);
+            float ballX = onPath.X, ballY = onPath.Y;
             using (var sh = Painter.Shadow(6, 0.3f)) c.DrawCircle(ballX + 3, ballY + 6, 22, sh);
             using (var ball = Painter.Radial(new SKPoint(ballX - 8, ballY - 9), 30, Painter.Hex(0x7DE07F), Painter.Hex(0x4CC850), Painter.Hex(0x2F9A3A)))
                 c.DrawCircle(ballX, ballY, 22, ball);

@@ -438,4 +438,112 @@ public static class UiArt
         using var f = Painter.Fill(SKColors.White);
         c.DrawPath(r, f);
     });
+
+    /// <summary>Tutorial pointer poses: a gloved hand, a pickaxe and a shovel; pressed = pushed in with tap marks.</summary>
+    public static Texture Tutorial(string name, string pose, bool pressed) => Painter.Paint(name, 160, 160, c =>
+    {
+        // The tip (the point that touches the board) is at the picture's top-left quarter.
+        if (pressed)
+        {
+            using var tap = Painter.Stroke(Painter.WithAlpha(SKColors.White, 0.9f), 5);
+            using var tapShadow = Painter.Stroke(Painter.WithAlpha(Dark, 0.35f), 9);
+            foreach (var (a, b) in new[] { ((14f, 40f), (4f, 34f)), ((40f, 14f), (34f, 4f)), ((22f, 22f), (12f, 12f)) })
+            {
+                c.DrawLine(a.Item1, a.Item2, b.Item1, b.Item2, tapShadow);
+                c.DrawLine(a.Item1, a.Item2, b.Item1, b.Item2, tap);
+            }
+        }
+        c.Save();
+        if (pressed) { c.Translate(6, 6); c.Scale(0.94f); c.RotateDegrees(-6, 40, 40); }
+        using var shadow = SKImageFilter.CreateDropShadow(4, 6, 4, 4, Painter.WithAlpha(Painter.Hex(0x1E1633), 0.4f));
+        using var layer = new SKPaint { ImageFilter = shadow };
+        c.SaveLayer(layer);
+        switch (pose)
+        {
+            case "pickaxe": Pickaxe(c); break;
+            case "shovel": Shovel(c); break;
+            default: Hand(c); break;
+        }
+        c.Restore();
+        c.Restore();
+    });
+
+    static void Hand(SKCanvas c)
+    {
+        using var glove = Painter.Linear(new SKPoint(30, 30), new SKPoint(130, 150), SKColors.White, Painter.Hex(0xE4E0EE));
+        using var ink = Painter.Stroke(Dark, 5);
+        c.Save(); c.RotateDegrees(-35, 40, 40);
+        using var p = new SKPath();
+        // Pointing finger up, three curled fingers and the thumb, then the cuff.
+        p.AddRoundRect(new SKRect(30, 22, 52, 92), 11, 11);
+        p.AddRoundRect(new SKRect(48, 66, 70, 104), 11, 11);
+        p.AddRoundRect(new SKRect(66, 70, 88, 108), 11, 11);
+        p.AddRoundRect(new SKRect(84, 76, 104, 110), 10, 10);
+        p.AddRoundRect(new SKRect(28, 84, 104, 138), 20, 20);
+        p.AddRoundRect(new SKRect(8, 92, 40, 114), 11, 11);
+        using var hand = p.Simplify() ?? new SKPath(p);
+        c.DrawPath(hand, glove);
+        c.DrawPath(hand, ink);
+        using var cuff = Painter.Fill(Painter.Hex(0xFFC933));
+        c.DrawRoundRect(32, 132, 70, 22, 8, 8, cuff);
+        c.DrawRoundRect(32, 132, 70, 22, 8, 8, ink);
+        using var crease = Painter.Stroke(Painter.WithAlpha(Dark, 0.5f), 3);
+        c.DrawLine(52, 100, 52, 112, crease); c.DrawLine(70, 104, 70, 114, crease);
+        c.Restore();
+    }
+
+    static void Pickaxe(SKCanvas c)
+    {
+        using var ink = Painter.Stroke(Dark, 5);
+        using var wood = Painter.Linear(new SKPoint(60, 60), new SKPoint(150, 150), Painter.Hex(0xE0A868), Painter.Hex(0xA66A34));
+        c.Save(); c.RotateDegrees(45, 80, 80);
+        using var handle = Painter.RoundRect(72, 40, 16, 112, 8);
+        c.DrawPath(handle, wood); c.DrawPath(handle, ink);
+        using var head = new SKPath();
+        head.MoveTo(18, 52); head.QuadTo(80, 14, 142, 52); head.LineTo(134, 58); head.QuadTo(80, 34, 26, 58); head.Close();
+        using var steel = Painter.Linear(new SKPoint(0, 20), new SKPoint(0, 60), Painter.Hex(0xE8EDF4), Painter.Hex(0x8D98A8));
+        c.DrawPath(head, steel); c.DrawPath(head, ink);
+        c.Restore();
+    }
+
+    static void Shovel(SKCanvas c)
+    {
+        using var ink = Painter.Stroke(Dark, 5);
+        using var wood = Painter.Linear(new SKPoint(60, 60), new SKPoint(150, 150), Painter.Hex(0xE0A868), Painter.Hex(0xA66A34));
+        c.Save(); c.RotateDegrees(-40, 80, 80);
+        using var handle = Painter.RoundRect(74, 60, 12, 86, 6);
+        c.DrawPath(handle, wood); c.DrawPath(handle, ink);
+        using var grip = Painter.RoundRect(62, 136, 36, 14, 7);
+        c.DrawPath(grip, wood); c.DrawPath(grip, ink);
+        using var blade = new SKPath();
+        blade.MoveTo(54, 64); blade.LineTo(106, 64); blade.LineTo(104, 30); blade.QuadTo(80, 2, 56, 30); blade.Close();
+        using var steel = Painter.Linear(new SKPoint(56, 10), new SKPoint(106, 64), Painter.Hex(0xF0F4F8), Painter.Hex(0x8D98A8));
+        c.DrawPath(blade, steel); c.DrawPath(blade, ink);
+        c.Restore();
+    }
+
+    /// <summary>Eye frames for blinking faces: 0 open, 1 half, 2 closed, 3 half.</summary>
+    public static Texture Eye(string name, int frame) => Painter.Paint(name, 64, 64, c =>
+    {
+        float open = frame switch { 0 => 1f, 2 => 0f, _ => 0.45f };
+        c.Translate(32, 32);
+        using var ink = Painter.Stroke(Painter.Hex(0x2B2233), 4);
+        if (open <= 0)
+        {
+            using var lid = new SKPath();
+            lid.MoveTo(-22, 0); lid.QuadTo(0, 12, 22, 0);
+            c.DrawPath(lid, ink);
+            return;
+        }
+        c.Save(); c.Scale(1, open);
+        using var white = Painter.Fill(SKColors.White);
+        c.DrawCircle(0, 0, 24, white);
+        using var pupil = Painter.Fill(Painter.Hex(0x2B2233));
+        c.DrawCircle(3, 3, 13, pupil);
+        using var glint = Painter.Fill(SKColors.White);
+        c.DrawCircle(-2, -3, 4.5f, glint);
+        using var rim = Painter.Stroke(Painter.Hex(0x2B2233), 4 / Math.Max(open, 0.45f));
+        c.DrawCircle(0, 0, 24, rim);
+        c.Restore();
+    });
 }

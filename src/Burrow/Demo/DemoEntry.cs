@@ -6,35 +6,19 @@ using Burrow.Game;
 namespace Burrow.Demo;
 
 /// <summary>
-/// A small scene that shows the platform at work until the game takes over: a sand valley with a
-/// side wall in depth, a glossy ball, a directional light, the camera framing the 40-wide board, and
-/// a label. The valley is deliberately lopsided (high on the left, with a red marker there) so a
-/// mirrored picture is obvious.
+/// A small scene that shows the platform at work until the game takes over: a full board of sand
+/// cells to dig with the mouse, a glossy ball in a hole, a directional light, the camera framing the
+/// 40-wide board, and a label. A red marker sits near the top left so a mirrored picture is obvious.
 /// </summary>
 public sealed class DemoEntry : IGameEntry
 {
     /// <summary>Vertical field of view: tan(fov/2) = 1/2.25 puts the bottom of the view at y = 0.</summary>
     public static readonly float FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
-    public const float WallDepth = 7f;
     public static readonly Vector3 BallStart = new(20.5f, 28f, 2f);
     public static readonly Vector3 MarkerPosition = new(3f, 49f, 0f);
 
     public const string Title = "Burrow";
     public const string Help = "Drag to dig · Esc back · F11 fullscreen";
-
-    /// <summary>The top of the valley at x: higher on the left, lowest a little right of the middle.</summary>
-    public static float SurfaceY(float x) => 14f + 0.06f * (x - 22f) * (x - 22f) + (22f - x) * 0.15f;
-
-    public static List<Vector2> ValleyOutline()
-    {
-        var pts = new List<Vector2> { new(0, 0), new(40, 0) };
-        for (int i = 20; i >= 0; i--)
-        {
-            float x = i * 2f;
-            pts.Add(new Vector2(x, SurfaceY(x)));
-        }
-        return pts;
-    }
 
     public void Start(Scene scene, GameStartOptions options)
     {
@@ -55,18 +39,14 @@ public sealed class DemoEntry : IGameEntry
         light.Ambient = 0.5f;
         lightObj.Transform.Rotation = LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.6f, 0.72f)));
 
-        var sand = new Material("demo-sand")
-        {
-            MainTexture = DemoTextures.Sand(),
-            TextureScale = new Vector2(2f, 2f),
-            Color = Color.White,
-        };
-        var valley = new SceneObject(scene, "Valley");
-        var valleyRenderer = valley.AddComponent<MeshRenderer>();
-        valleyRenderer.Mesh = DemoMeshes.ExtrudedPolygon(ValleyOutline(), WallDepth);
-        valleyRenderer.SharedMaterial = sand;
-        // A static concave outline: the physics keeps it as a closed chain.
-        valley.AddComponent<PolygonCollider>().Points = ValleyOutline().ToArray();
+        // A full board of soil cells; the manager's touch handling digs finger strokes into it.
+        var manager = GameBootstrap.Create(scene);
+        var level = new SceneObject(scene, "GameLevel");
+        var soil = new SceneObject(scene, "Soil", level.Transform);
+        manager.soilParent = soil;
+        SoilBoard.BuildFull(manager, soil);
+        // The ball's start is dug free, as a level build does.
+        manager.CutRoundHoleAt(BallStart, 3f, false);
 
         var blue = Color.FromBytes(45, 130, 255);
         var ball = new SceneObject(scene, "Ball");

@@ -115,12 +115,15 @@ public class ProgramRunTests
         Assert.False(mirrored.Red > 150 && mirrored.Green < 110, $"marker also drawn mirrored: {mirrored}");
         var b = bmp.GetPixel((int)ball.X, (int)ball.Y);
         Assert.True(b.Blue > b.Red + 60, $"ball pixel at {ball} is {b}");
-        // The valley is high on the left: sand at the left edge at a height where the right edge shows sky.
-        float y40 = ProjectY(40f, 540, 1170);
-        var left = bmp.GetPixel(4, (int)y40);
-        var right = bmp.GetPixel(535, (int)y40);
-        Assert.True(left.Red > left.Blue + 40, $"left edge at y {y40} is {left}, expected sand");
-        Assert.True(right.Blue > right.Red, $"right edge at y {y40} is {right}, expected sky");
+        // The full board: sand at both edges half way up, sky above its top.
+        float y40 = ProjectY(40f, 540, 1170), y84 = ProjectY(84f, 540, 1170);
+        foreach (int x in new[] { 4, 535 })
+        {
+            var sand = bmp.GetPixel(x, (int)y40);
+            var sky = bmp.GetPixel(x, (int)y84);
+            Assert.True(sand.Red > sand.Blue + 40, $"edge x {x} at y {y40} is {sand}, expected sand");
+            Assert.True(sky.Blue > sky.Red, $"edge x {x} at y {y84} is {sky}, expected sky");
+        }
     }
 
     /// <summary>Picture positions (from the top left) of the demo's marker and ball, by the engine's camera.</summary>
