@@ -169,7 +169,7 @@ public static class Program
                 return overlay;
             }
             bool shotTaken = false;
-            long frame = 0;
+            long frame = 0, renderAllocated = 0;
             window.MeasureFrameSeconds();
             while (KeepRunning(o, frame) && !window.CloseRequested)
             {
@@ -182,7 +182,9 @@ public static class Program
 
                 bool last = o.Frames != null && frame + 1 == o.Frames;
                 string? shot = last ? o.ScreenshotPath : null;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 if (!window.Render(scene, Overlay(), shot)) exit = 1;
+                if (frame >= 60 && shot == null) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 shotTaken |= shot != null;
                 render.Add(window.LastRenderTicks);
                 frame++;
@@ -195,6 +197,9 @@ public static class Program
             {
                 Console.WriteLine(update.Line());
                 Console.WriteLine(render.Line());
+                // Managed memory the drawing allocates per frame once warmed up (should stay at 0).
+                if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60}"));
             }
             AudioSystem.Reset();
             audio?.Dispose();

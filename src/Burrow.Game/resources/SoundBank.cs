@@ -359,11 +359,11 @@ public static class SoundBank
         {
             float t = i / (float)Rate;
             float s = MathF.Sin(2 * MathF.PI * 1760 * t);
-            buf[i] = MathF.Tanh(s * 3) * 0.6f * MathF.Min(1, MathF.Min(t / 0.004f, (0.09f - t) / 0.02f));
+            buf[i] = MathF.Tanh(s * 1.5f) * 0.6f * MathF.Min(1, MathF.Min(t / 0.004f, (0.09f - t) / 0.02f));
         }
         LowPass(buf, 6000);
         Fades(buf, 0.002f, 0.01f);
-        Normalize(buf, -2f);
+        Normalize(buf, -8f);
         return buf;
     }
 
