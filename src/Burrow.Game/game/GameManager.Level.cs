@@ -72,7 +72,7 @@ public partial class GameManager : Component
         yield return WaitForEndOfFrame.Instance;
     }
 
-    void BuildStage1()
+    internal void BuildStage1()
     {
         var data = levelData ??= new LevelData();
         solution = localDB.GetSolutionForLevel(data.level_id);
@@ -180,7 +180,7 @@ public partial class GameManager : Component
         CameraScript.instance?.SetupScroll(data.extraRows > 0, GetLowestBallPos());
     }
 
-    void BuildStage2()
+    internal void BuildStage2()
     {
         var data = levelData;
         if (data == null) return;

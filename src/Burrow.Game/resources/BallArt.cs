@@ -448,6 +448,18 @@ public static class BallArt
                     mp.CubicTo(0.3f, 0.1f, 0.12f, 0.05f, 0, 0.12f);
                     c.DrawPath(mp, tache);
                     Smile(c, 0.3f, 0.15f, 0.1f, 0.04f);
+                    // A white collar and a bow tie under the chin.
+                    using var collar = Painter.Fill(Painter.Hex(0xFBFAF7));
+                    using var co = Painter.Stroke(Painter.WithAlpha(Ink, 0.5f), 0.025f);
+                    foreach (int side in new[] { -1, 1 })
+                    {
+                        using var wing = Painter.Polygon([new SKPoint(0, 0.58f), new SKPoint(side * 0.42f, 0.5f), new SKPoint(side * 0.3f, 0.8f)]);
+                        c.DrawPath(wing, collar); c.DrawPath(wing, co);
+                    }
+                    using var tie = Painter.Fill(Painter.Hex(0xFF5A5F));
+                    using var bow = Painter.Polygon([new SKPoint(-0.16f, 0.52f), new SKPoint(0.16f, 0.68f), new SKPoint(0.16f, 0.52f), new SKPoint(-0.16f, 0.68f)]);
+                    c.DrawPath(bow, tie);
+                    c.DrawCircle(0, 0.6f, 0.045f, tie);
                 };
                 s.Front = c =>
                 {
@@ -654,7 +666,7 @@ public static class BallArt
                 s.Pattern = [MethodImpl(Hot)] (d) =>
                 {
                     float dist = TennisSeamDistance(d);
-                    return C(SKColors.White, Line(dist, 0.065f, 0.01f) * 0.95f);
+                    return C(SKColors.White, Line(dist, 0.08f, 0.01f) * 0.95f);
                 };
                 s.Specular = 0.08f; s.SpecPower = 8;
                 break;
@@ -729,7 +741,7 @@ public static class BallArt
                 {
                     // Pale stripes along the ribs.
                     float lon = MathF.Atan2(d.X, -d.Z);
-                    float st = Line(MathF.Abs(MathF.Sin(lon * 4)), 0.2f, 0.05f) * Math.Clamp(1 - MathF.Abs(d.Y) * 1.1f, 0, 1);
+                    float st = Line(MathF.Abs(MathF.Sin(lon * 4)), 0.28f, 0.06f) * Math.Clamp(1 - MathF.Abs(d.Y) * 1.1f, 0, 1);
                     return C(Painter.Hex(0xFFEBC2), st * 0.85f);
                 };
                 s.Front = Stem(true);

@@ -43,6 +43,8 @@ public sealed class DemoEntry : IGameEntry
         lightObj.Transform.Rotation = LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.6f, 0.72f)));
 
         // A full board of soil cells; the manager's touch handling digs finger strokes into it.
+        // The game's layer table: the ball (on its own layer) rolls on the soil cells.
+        GameLayers.Setup();
         var manager = GameBootstrap.Create(scene);
         var level = new SceneObject(scene, "GameLevel");
         var soil = new SceneObject(scene, "Soil", level.Transform);
@@ -62,7 +64,7 @@ public sealed class DemoEntry : IGameEntry
         manager.CutRoundHoleAt(BallStart, 3f, false);
 
         var blue = Color.FromBytes(45, 130, 255);
-        var ball = new SceneObject(scene, "Ball");
+        var ball = new SceneObject(scene, "Ball") { Layer = GameLayers.Ball };
         ball.Transform.LocalPosition = BallStart;
         ball.Transform.LocalScale = new Vector3(4f);
         var body = ball.AddComponent<Rigidbody>();
