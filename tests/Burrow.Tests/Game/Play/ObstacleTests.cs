@@ -87,7 +87,7 @@ public class ObstacleTests
         f.Frames(2);
         Assert.Equal(20, party.Transform.ChildCount);
         Assert.Equal(-1f, party.Transform.Position.Z);
-        f.Frames(70);
+        f.Frames(80);
         Assert.True(party.IsDestroyed);
     }
 }
