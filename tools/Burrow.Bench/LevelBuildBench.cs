@@ -39,6 +39,7 @@ public sealed class LevelBuildBench : IBenchmark
             var full = new List<double>();
             var stage1 = new List<double>();
             var stage2 = new List<double>();
+            var firstFrame = new List<double>();
             var worstByLevel = new Dictionary<int, double>();
             int gcBefore = GC.CollectionCount(0);
             long allocated = 0;
@@ -72,6 +73,11 @@ public sealed class LevelBuildBench : IBenchmark
                         if (GC.CollectionCount(0) == gc0) worstWithoutGc = Math.Max(worstWithoutGc, Report.Ms(t2 - t0));
                         else gcBuilds++;
                     }
+                    // The first frame after a build: new colliders go into the physics world at its first step.
+                    long f0 = Stopwatch.GetTimestamp();
+                    scene.Frame(1f / 60f);
+                    long f1 = Stopwatch.GetTimestamp();
+                    if (round >= warmup) firstFrame.Add(Report.Ms(f1 - f0));
                     // Teardown happens at the end of the next frame; keep it out of the figures.
                     gm.CleanupLevel();
                     scene.Frame(1f / 60f);
@@ -84,6 +90,7 @@ public sealed class LevelBuildBench : IBenchmark
             Report.Timings("level.build", full, $"levels={levels.Count} slowest_level={slowest.Key} gen0_gcs={GC.CollectionCount(0) - gcBefore} gc_builds={gcBuilds} worst_ms_without_gc={Report.F(worstWithoutGc)} alloc_kb_per_build={allocated / 1024 / Math.Max(1, full.Count)} heaviest_level={heaviest.Key} heaviest_level_median_ms={Report.F(heaviest.Value)}");
             Report.Timings("level.build_stage1", stage1);
             Report.Timings("level.build_stage2", stage2);
+            Report.Timings("level.first_frame", firstFrame);
         }
         finally
         {
