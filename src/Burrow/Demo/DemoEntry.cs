@@ -46,6 +46,8 @@ public sealed class DemoEntry : IGameEntry
         var level = new SceneObject(scene, "GameLevel");
         var soil = new SceneObject(scene, "Soil", level.Transform);
         manager.soilParent = soil;
+        // The first theme's painted sand, before the cells dress their shared materials.
+        manager.sandTexture = Resources.Shared.Load<Texture>("Sand/" + ThemeArt.Names[0]);
         SoilBoard.BuildFull(manager, soil);
         // The ball's start is dug free, as a level build does.
         manager.CutRoundHoleAt(BallStart, 3f, false);

@@ -121,7 +121,7 @@ public class ProgramRunTests
         {
             var sand = bmp.GetPixel(x, (int)y40);
             var sky = bmp.GetPixel(x, (int)y84);
-            Assert.True(sand.Red > sand.Blue + 40, $"edge x {x} at y {y40} is {sand}, expected sand");
+            Assert.True(sand.Red > sand.Blue + 20, $"edge x {x} at y {y40} is {sand}, expected sand");
             Assert.True(sky.Blue > sky.Red, $"edge x {x} at y {y84} is {sky}, expected sky");
         }
     }
