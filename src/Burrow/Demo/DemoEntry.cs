@@ -17,6 +17,9 @@ public sealed class DemoEntry : IGameEntry
     public static readonly Vector3 BallStart = new(20.5f, 28f, 2f);
     public static readonly Vector3 MarkerPosition = new(3f, 49f, 0f);
 
+    /// <summary>The top of the dug valley at x: higher on the left, lowest a little right of the middle.</summary>
+    public static float SurfaceY(float x) => 14f + 0.06f * (x - 22f) * (x - 22f) + (22f - x) * 0.15f;
+
     public const string Title = "Burrow";
     public const string Help = "Drag to dig · Esc back · F11 fullscreen";
 
@@ -46,10 +49,18 @@ public sealed class DemoEntry : IGameEntry
         var level = new SceneObject(scene, "GameLevel");
         var soil = new SceneObject(scene, "Soil", level.Transform);
         manager.soilParent = soil;
-        // The first theme's painted sand, before the cells dress their shared materials.
-        manager.sandTexture = Resources.Shared.Load<Texture>("Sand/" + ThemeArt.Names[0]);
         SoilBoard.BuildFull(manager, soil);
-        // The ball's start is dug free, as a level build does.
+        // Dig the lopsided valley out of it (high on the left): the sand keeps its side wall in depth
+        // along the dug edge. Then the ball's start is dug free, as a level build does.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int cuts = 0;
+        // The rim with small strokes close together, the open air above it with large ones.
+        for (float x = -1f; x <= 41f; x += 1.75f, cuts++)
+            manager.CutRoundHoleAt(new Vector3(x, SurfaceY(x) + 3.5f, 0f), 3.5f, false);
+        for (float x = 0f; x <= 40f; x += 8f)
+            for (float y = SurfaceY(x) + 13f; y < 100f; y += 12f, cuts++)
+                manager.CutRoundHoleAt(new Vector3(x, y, 0f), 9f, false);
+        Log.Debug($"demo valley dug with {cuts} cuts in {watch.ElapsedMilliseconds} ms");
         manager.CutRoundHoleAt(BallStart, 3f, false);
 
         var blue = Color.FromBytes(45, 130, 255);
@@ -142,6 +153,22 @@ public sealed class DemoEntry : IGameEntry
         var back = panel.AddComponent<UIImage>();
         back.Color = new Color(1f, 1f, 1f, 0.72f);
         back.CornerRadius = 16f;
+
+        // A tilted badge at the bottom right: a nine-sliced picture turned about its centre.
+        var badge = new SceneObject(scene, "Badge", canvasObj.Transform);
+        badge.AddComponent<UIRect>().Place(new Vector2(1f, 0f), new Vector2(-90f, 60f), new Vector2(150f, 56f), new Vector2(0.5f, 0.5f));
+        badge.Transform.LocalAngleZ = 8f;
+        var badgeImage = badge.AddComponent<UIImage>();
+        badgeImage.Sprite = new Sprite("demo-panel", DemoTextures.Panel()) { Border = new Vector4(16f) };
+        badgeImage.Type = UIImageType.Sliced;
+        badgeImage.Color = Color.FromBytes(255, 205, 40);
+        var badgeText = new SceneObject(scene, "Text", badge.Transform);
+        badgeText.AddComponent<UIRect>().Stretch();
+        var bt = badgeText.AddComponent<UIText>();
+        bt.Text = "demo";
+        bt.FontSize = 26f;
+        bt.Color = Color.FromBytes(116, 82, 49);
+        bt.Align = TextAlign.Center;
 
         AddText(scene, panel, "Title", Title, titleSize, Color.FromBytes(116, 82, 49), new Vector2(pad, -pad), titleExtent + new Vector2(4f, 0f));
         AddText(scene, panel, "Help", Help, helpSize, Color.FromBytes(60, 50, 40), new Vector2(pad, -pad * 1.6f - titleExtent.Y), helpExtent + new Vector2(4f, 0f));

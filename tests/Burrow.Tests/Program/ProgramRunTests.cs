@@ -95,7 +95,7 @@ public class ProgramRunTests
     {
         using var dir = new TempDir();
         var shot = dir.File("shots/shot.png");
-        var r = BurrowProcess.Run(dir.Path, new[] { "--frames", "30", "--screenshot", shot }, underXvfb: true);
+        var r = BurrowProcess.Run(dir.Path, new[] { "--frames", "60", "--screenshot", shot }, underXvfb: true);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(new FileInfo(shot).Length > 10_000);
         using var bmp = SKBitmap.Decode(shot);
@@ -108,50 +108,46 @@ public class ProgramRunTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: a flat picture");
 
         // Where our own camera maths puts the lopsided scene's pieces, the picture must show them.
-        var (marker, ball) = ProjectDemo(540, 1170, frames: 30);
+        // The ball as the program itself logged it on the last frame.
+        var line = Assert.Single(r.StderrLines, l => l.StartsWith("[info] demo ball frame=60 ", StringComparison.Ordinal));
+        var fields = line.Split(' ').Select(f => f.Split('=')).Where(f => f.Length == 2).ToDictionary(f => f[0], f => f[1]);
+        var ballWorld = new Vector3(float.Parse(fields["x"], System.Globalization.CultureInfo.InvariantCulture),
+            float.Parse(fields["y"], System.Globalization.CultureInfo.InvariantCulture), DemoEntry.BallStart.Z - 2f);
+        var marker = ProjectBoard(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f), 540, 1170);
+        var ball = ProjectBoard(ballWorld, 540, 1170);
         var m = bmp.GetPixel((int)marker.X, (int)marker.Y);
         Assert.True(m.Red > 150 && m.Green < 110 && m.Blue < 110, $"marker pixel at {marker} is {m}");
         var mirrored = bmp.GetPixel(539 - (int)marker.X, (int)marker.Y);
         Assert.False(mirrored.Red > 150 && mirrored.Green < 110, $"marker also drawn mirrored: {mirrored}");
         var b = bmp.GetPixel((int)ball.X, (int)ball.Y);
         Assert.True(b.Blue > b.Red + 60, $"ball pixel at {ball} is {b}");
-        // The full board: sand at both edges half way up, sky above its top.
-        float y40 = ProjectY(40f, 540, 1170), y84 = ProjectY(84f, 540, 1170);
-        foreach (int x in new[] { 4, 535 })
+        // The dug valley is high on the left: at a height where the left side is still sand, the right
+        // side is open sky; above the board both sides are sky.
+        float y34 = ProjectY(34f, 540, 1170), y84 = ProjectY(84f, 540, 1170);
+        int left = (int)ProjectBoard(new Vector3(4f, 34f, 0f), 540, 1170).X, right = (int)ProjectBoard(new Vector3(36f, 34f, 0f), 540, 1170).X;
+        var sandLeft = bmp.GetPixel(left, (int)y34);
+        var skyRight = bmp.GetPixel(right, (int)y34);
+        Assert.True(sandLeft.Red > sandLeft.Blue + 40, $"left side at y {y34} is {sandLeft}, expected sand");
+        Assert.True(skyRight.Blue > skyRight.Red, $"right side at y {y34} is {skyRight}, expected sky");
+        foreach (int x in new[] { left, right })
         {
-            var sand = bmp.GetPixel(x, (int)y40);
             var sky = bmp.GetPixel(x, (int)y84);
-            Assert.True(sand.Red > sand.Blue + 20, $"edge x {x} at y {y40} is {sand}, expected sand");
-            Assert.True(sky.Blue > sky.Red, $"edge x {x} at y {y84} is {sky}, expected sky");
+            Assert.True(sky.Blue > sky.Red, $"x {x} at y {y84} is {sky}, expected sky");
         }
     }
 
-    /// <summary>Picture positions (from the top left) of the demo's marker and ball, by the engine's camera.</summary>
-    static (Vector2 marker, Vector2 ball) ProjectDemo(int w, int h, int frames)
-    {
-        Screen.SetSize(w, h);
-        var scene = new Scene();
-        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
-        // The ball falls: run as many frames as the program did (the simulation is deterministic).
-        for (int i = 0; i < frames; i++) scene.Frame(1f / 60f);
-        var cam = Camera.Main!;
-        Vector2 Pic(Vector3 world)
-        {
-            var s = cam.WorldToScreenPoint(world);
-            return new Vector2(s.X, h - s.Y);
-        }
-        AudioSystem.Reset(); // the demo's sources must not outlive this test
-        return (Pic(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f)), Pic(scene.Find("Ball")!.Transform.Position + new Vector3(0, 0, -2f)));
-    }
+    static float ProjectY(float boardY, int w, int h) => ProjectBoard(new Vector3(20f, boardY, 0f), w, h).Y;
 
-    static float ProjectY(float boardY, int w, int h)
+    /// <summary>Picture position (from the top left) of a board point, by the demo's camera.</summary>
+    static Vector2 ProjectBoard(Vector3 board, int w, int h)
     {
         Screen.SetSize(w, h);
         var scene = new Scene();
         new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
         scene.Frame(1f / 60f);
         AudioSystem.Reset();
-        return h - Camera.Main!.WorldToScreenPoint(new Vector3(0, boardY, 0)).Y;
+        var s = Camera.Main!.WorldToScreenPoint(board);
+        return new Vector2(s.X, h - s.Y);
     }
 }
 

@@ -17,7 +17,7 @@ sealed class PlayFixture : IDisposable
     public readonly FakeStateMachine ui;
     readonly int oldW = Screen.Width, oldH = Screen.Height;
 
-    public PlayFixture(int width = 540, int height = 1170, bool start = true)
+    public PlayFixture(int width = 540, int height = 1170, bool start = true, bool realInterface = false)
     {
         Screen.SetSize(width, height);
         data.UseShippedDatabase();
@@ -27,9 +27,10 @@ sealed class PlayFixture : IDisposable
         KvRandom.SetSeed(1);
         scene = new Scene();
         ui = new FakeStateMachine();
-        UIStateMachine.machine = ui;
+        if (!realInterface) UIStateMachine.machine = ui;
         gm = GameScene.Build(scene);
         ui.gm = gm;
+        if (realInterface) GameUI.Build(scene);
         if (start) scene.Frame(1f / 60f);
     }
 
@@ -128,6 +129,7 @@ sealed class PlayFixture : IDisposable
     {
         foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
         UIStateMachine.Reset();
+        UIManager.instance = null;
         CameraScript.instance = null;
         GradientSprite.instance = null;
         Camera.Main = null;
