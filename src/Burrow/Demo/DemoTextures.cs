@@ -5,38 +5,6 @@ namespace Burrow.Demo;
 /// <summary>Pictures for the demonstration scene, painted in code.</summary>
 public static class DemoTextures
 {
-    /// <summary>A tiling grainy sand picture: warm base, soft blotches, fine grain and a few specks.</summary>
-    public static Texture Sand(int size = 256, int seed = 7)
-    {
-        var t = new Texture("demo-sand", size, size);
-        var rng = new Random(seed);
-        // Blotches from a few waves with whole periods across the tile, so the edges meet.
-        var waves = new (int fx, int fy, float phase, float amp)[6];
-        for (int i = 0; i < waves.Length; i++)
-            waves[i] = (rng.Next(1, 5), rng.Next(1, 5), (float)(rng.NextDouble() * Math.PI * 2), 0.5f + (float)rng.NextDouble());
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float u = (float)x / size, v = (float)y / size;
-            float blotch = 0;
-            foreach (var (fx, fy, phase, amp) in waves)
-                blotch += amp * MathF.Sin(2 * MathF.PI * (fx * u + fy * v) + phase);
-            blotch /= waves.Length;
-            float grain = (float)rng.NextDouble() - 0.5f;
-            float k = 1f + 0.06f * blotch + 0.16f * grain;
-            double speck = rng.NextDouble();
-            if (speck < 0.015) k *= 0.72f;        // dark grains
-            else if (speck > 0.99) k *= 1.12f;    // bright grains
-            int i = (y * size + x) * 4;
-            t.Pixels[i] = Texture.ToByte(0.93f * k);
-            t.Pixels[i + 1] = Texture.ToByte(0.79f * k);
-            t.Pixels[i + 2] = Texture.ToByte(0.56f * k);
-            t.Pixels[i + 3] = 255;
-        }
-        t.MarkChanged();
-        return t;
-    }
-
     /// <summary>A ball skin: white with two pale meridian stripes, so rolling shows.</summary>
     public static Texture BallSkin(int width = 256, int height = 128)
     {
