@@ -226,7 +226,7 @@ public sealed class DemoDirector : Component
     public MeshRenderer Cursor = null!;
     public LineRenderer Path = null!;
     public int? LevelId;
-    public static int LogEvery = int.TryParse(Environment.GetEnvironmentVariable("DEMO_LOG_EVERY"), out var n) && n > 0 ? n : 60;
+    const int LogEvery = 60;
     public AudioSource Sfx = null!;
     public AudioClip Pop = null!;
 
