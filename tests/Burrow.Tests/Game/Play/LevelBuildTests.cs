@@ -139,4 +139,55 @@ public class LevelBuildTests
         Assert.Equal(theme.frameColor, f.gm.frameMaterial!.Color);
         Assert.Equal(theme.backgroundColor2, GradientSprite.instance!.bottomColor);
     }
+
+    [Theory]
+    [InlineData(540, 1170, 11.2f)]
+    [InlineData(900, 1600, 0f)]
+    public void TheMenuLevelStandsFurtherBackAndLiftsItsBallsOnTallScreens(int w, int h, float lift)
+    {
+        using var f = new PlayFixture(w, h);
+        var data = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 10, 60, 5, -4), PlayFixture.Ball(BallColor.Blue, 30, 60, 30, 20));
+        f.ui.state = GameState.mainView;
+        f.Build(data, levelId: 1177);
+        f.ui.state = GameState.mainView;
+        Assert.Equal(new Vector3(10, 60 + lift, 3), f.gm.ballList[0].Transform.Position);
+        Assert.Equal(new Vector3(35, 10, 3), f.gm.FindBasketInstance(data.ballItems[0])!.Transform.Position);
+        Assert.Equal(new Vector3(30, 20, 3), f.gm.FindBasketInstance(data.ballItems[1])!.Transform.Position);
+        // No basket holes in the menu: its baskets stand in front of the sand.
+        Assert.True(f.InSand(new Vector2(30, 20.85f)));
+
+        // A green ball resting in the moved basket is caught there, at the basket's depth.
+        var ball = f.gm.ballList[0];
+        ball.Transform.Position = new Vector3(35, 10.67f, 3);
+        ball.CheckBallInBasket();
+        Assert.True(ball.inBasket);
+        Assert.Equal(new Vector3(35, 10.66f, 3), ball.Transform.Position);
+        Assert.Equal(1, f.gm.localDB.GetLevelStats(1177)!.solved);
+    }
+
+    [Fact]
+    public void EverySkinHasABallTemplateOfTheSameMake()
+    {
+        using var f = new PlayFixture();
+        foreach (Skin skin in Enum.GetValues<Skin>())
+        {
+            var t = TemplateManager.instance!.getTemplate("Balls/" + skin);
+            Assert.NotNull(t);
+            var o = t!.Instantiate(f.scene);
+            Assert.Equal(GameLayers.Ball, o.Layer);
+            Assert.Equal("ball", o.Tag);
+            Assert.Equal(new Vector3(4), o.Transform.LocalScale);
+            Assert.Equal(0.5f, o.GetComponent<CircleCollider>()!.Radius);
+            Assert.Equal(BodyType.Dynamic, o.GetComponent<Rigidbody>()!.BodyType);
+            var ball = o.GetComponent<BallScript>()!;
+            Assert.NotNull(ball.renderer);
+            Assert.Same(ball.rotateObject, ball.scaleObject!.Parent);
+            Assert.Same(ball.scaleObject, ball.renderer!.Transform.Parent);
+            Scene.DestroyImmediate(o);
+        }
+        // A stored skin outside the list falls back to the plain ball.
+        f.gm.playerData.skinID = 99;
+        f.Build(PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 60, 20, 20)));
+        Assert.Single(f.gm.ballList);
+    }
 }
