@@ -164,7 +164,8 @@ public class DiggingPhysicsTests
         f.scene.Physics.Gravity = new Vector2(0, -40f);
         // Clear a pit so the ball lands on the sand at its bottom.
         f.gm.CutBoxHoleAt(new Vector3(20, 60, 0), new Vector2(8, 12), 0, false);
-        var ball = new SceneObject(f.scene, "Ball");
+        GameLayers.Setup();
+        var ball = new SceneObject(f.scene, "Ball") { Layer = GameLayers.Ball };
         ball.Transform.Position = new Vector3(20, 58, 2);
         var body = ball.AddComponent<Rigidbody>();
         ball.AddComponent<CircleCollider>().Radius = 1f;
