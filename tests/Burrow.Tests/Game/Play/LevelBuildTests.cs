@@ -190,4 +190,28 @@ public class LevelBuildTests
         f.Build(PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 60, 20, 20)));
         Assert.Single(f.gm.ballList);
     }
+
+    [Fact]
+    public void EveryShippedLevelBuildsAndSettlesWithItsBallsOnTheBoard()
+    {
+        using var f = new PlayFixture();
+        var ids = f.gm.localDB.connection!.Query<Level>("SELECT * FROM Level ORDER BY id").Select(l => l.id).ToList();
+        Assert.NotEmpty(ids);
+        foreach (int id in ids)
+        {
+            f.data.ClearLog();
+            f.ui.state = id == 1177 ? GameState.mainView : GameState.gameView;
+            f.gm.StartLevel(id);
+            f.Frames(90);
+            var data = f.gm.levelData!;
+            Assert.Equal(data.ballItems.Count, f.gm.ballList.Count);
+            foreach (var b in f.gm.ballList)
+            {
+                var p = b.Transform.Position;
+                Assert.True(p.X > 0 && p.X < 40 && p.Y > 0, "level " + id + ": a ball left the board at " + p);
+            }
+            lock (f.data.Lines)
+                Assert.DoesNotContain(f.data.Lines, l => l.Level == LogLevel.Error);
+        }
+    }
 }
