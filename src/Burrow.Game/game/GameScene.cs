@@ -19,12 +19,13 @@ public static class GameScene
     public static GameManager Build(Scene scene)
     {
         GameLayers.Setup();
+        GameContent.Register(Resources.Shared);
         scene.Physics.Gravity = Gravity;
         PieceTemplates.Register(Resources.Shared);
 
         // The board frame: posts beside the board and a sill below it; walls keep balls on the board.
         var frame = new SceneObject(scene, "BoardFrame");
-        var frameMaterial = new Material("BoardFrame") { Color = Color.FromBytes(116, 82, 49), Glossiness = 0.2f, MainTexture = PieceMaterials.TextureOrNull("Wood/Frame") };
+        var frameMaterial = new Material("BoardFrame") { Color = Color.FromBytes(116, 82, 49), Glossiness = 0.2f };
         var frameModel = new SceneObject(scene, "Frame", frame.Transform);
         var fr = frameModel.AddComponent<MeshRenderer>();
         fr.SharedMaterial = frameMaterial;
