@@ -32,9 +32,9 @@ public static class Program
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
             case Command.Gallery:
+                return Burrow.Game.Gallery.RunPictures(o.ScreenshotPath!);
             case Command.GalleryAudio:
-                Console.Error.WriteLine("gallery not available yet");
-                return 1;
+                return Burrow.Game.Gallery.RunAudio(o.AudioDir!);
             case Command.VerifyLevels:
                 Console.WriteLine("verify-levels: no levels yet");
                 return 1;
@@ -104,13 +104,15 @@ public static class Program
 
     // ---- the composition root: the one place that picks the game ----
 
-    /// <summary>The game to run. The demonstration scene stands in until the game provides its own entry.</summary>
+    /// <summary>The game to run: the game itself, or with --demo the platform's demonstration scene.</summary>
     static IGameEntry CreateGame(Options o) => o.Demo ? new DemoEntry() : new GameEntry();
 
-    static Scene StartScene(IGameEntry game, Options o)
+    static Scene StartScene(IGameEntry game, Options o, FontStack? fonts)
     {
-        // Text is measured with the shipped font's own metrics with and without a window alike.
-        UISystem.TextMeasurer = ShippedFonts.CreateMeasurer();
+        // Text is measured with the fonts' own metrics with and without a window alike.
+        UISystem.TextMeasurer = ShippedFonts.MeasurerFor(fonts);
+        // Every picture and sound is made in code: paint and synthesize them all before play starts.
+        Burrow.Game.GameContent.LoadAll(Resources.Shared);
         var scene = new Scene();
         game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
         return scene;
@@ -123,7 +125,7 @@ public static class Program
         Screen.DpiScale = 1f;
         Screen.SetSize(o.Width, o.Height);
         var game = CreateGame(o);
-        var scene = StartScene(game, o);
+        var scene = StartScene(game, o, ShippedFonts.CreateStack());
         var update = new FrameStats("frame.update");
         long frame = 0;
         while (KeepRunning(o, frame))
@@ -142,7 +144,8 @@ public static class Program
     static int RunWindowed(Options o, InputScript? script)
     {
         DesktopWindow window;
-        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa)); }
+        var fonts = ShippedFonts.CreateStack();
+        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa), fonts); }
         catch (WindowException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -154,7 +157,7 @@ public static class Program
         using (window)
         {
             var game = CreateGame(o);
-            var scene = StartScene(game, o);
+            var scene = StartScene(game, o, fonts);
             var update = new FrameStats("frame.update");
             var render = new FrameStats("frame.render");
             var overlay = new List<UIDrawCommand>(256);
@@ -166,7 +169,7 @@ public static class Program
                 return overlay;
             }
             bool shotTaken = false;
-            long frame = 0;
+            long frame = 0, renderAllocated = 0;
             window.MeasureFrameSeconds();
             while (KeepRunning(o, frame) && !window.CloseRequested)
             {
@@ -179,7 +182,9 @@ public static class Program
 
                 bool last = o.Frames != null && frame + 1 == o.Frames;
                 string? shot = last ? o.ScreenshotPath : null;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 if (!window.Render(scene, Overlay(), shot)) exit = 1;
+                if (frame >= 60 && shot == null) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 shotTaken |= shot != null;
                 render.Add(window.LastRenderTicks);
                 frame++;
@@ -192,6 +197,9 @@ public static class Program
             {
                 Console.WriteLine(update.Line());
                 Console.WriteLine(render.Line());
+                // Managed memory the drawing allocates per frame once warmed up (should stay at 0).
+                if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60}"));
             }
             AudioSystem.Reset();
             audio?.Dispose();

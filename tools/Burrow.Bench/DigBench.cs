@@ -88,9 +88,13 @@ public sealed class DigBench : IBenchmark
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 gm.CutRoundedLine(pts[i - 1], pts[i], GameGlobals.cutRadius, true);
+                // The changed cells' physics shapes are rebuilt lazily; count that work with the cut.
+                board.scene.Physics.Flush();
                 long t1 = Stopwatch.GetTimestamp();
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 ms.Add(Report.Ms(t1 - t0));
+                // One touch move per frame, as in play: the frame (physics step included) is not timed.
+                board.scene.Frame(1f / 60f);
                 double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 gcPause += pause;
                 if (pause > 0) gcCuts++;
@@ -110,7 +114,7 @@ public sealed class DigBench : IBenchmark
         var gm = board.gm;
         var clipper = new SoilClipper();
         var hits = new List<Poly>();
-        long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0;
+        long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0, colliders = 0;
         int cuts = 0, cells = 0, remeshed = 0;
         for (int s = 0; s < 200; s++)
         {
@@ -144,11 +148,15 @@ public sealed class DigBench : IBenchmark
                     mesh += Stopwatch.GetTimestamp() - c1;
                     meshBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
                 }
+                long r0 = Stopwatch.GetTimestamp();
+                board.scene.Physics.Flush();
+                colliders += Stopwatch.GetTimestamp() - r0;
+                board.scene.Frame(1f / 60f);
             }
         }
         double Us(long ticks) => Report.Ms(ticks) * 1000.0 / cuts;
         Report.Line("dig.stroke_cut.phases",
-            $"query_us={Report.F(Us(query))} clip_us={Report.F(Us(clip))} mesh_us={Report.F(Us(mesh))} cells_per_cut={Report.F((double)cells / cuts)} remesh_per_cut={Report.F((double)remeshed / cuts)} clip_bytes_per_cut={clipBytes / cuts} mesh_bytes_per_cut={meshBytes / cuts} n={cuts}");
+            $"collider_rebuild_us={Report.F(Us(colliders))} query_us={Report.F(Us(query))} clip_us={Report.F(Us(clip))} mesh_us={Report.F(Us(mesh))} cells_per_cut={Report.F((double)cells / cuts)} remesh_per_cut={Report.F((double)remeshed / cuts)} clip_bytes_per_cut={clipBytes / cuts} mesh_bytes_per_cut={meshBytes / cuts} n={cuts}");
     }
 
     static void RunExplosions()
@@ -165,7 +173,9 @@ public sealed class DigBench : IBenchmark
                 var p = new Vector3((float)(rng.NextDouble() * 40), (float)(rng.NextDouble() * 80), 0);
                 long t0 = Stopwatch.GetTimestamp();
                 board.gm.CutExplosionHoleAt(p, 8f, 5.5f);
+                board.scene.Physics.Flush();
                 ms.Add(Report.Ms(Stopwatch.GetTimestamp() - t0));
+                board.scene.Frame(1f / 60f);
             }
         }
         Report.Timings("dig.explosion_cut", ms);

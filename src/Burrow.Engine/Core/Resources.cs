@@ -24,6 +24,8 @@ public sealed class Resources
 {
     readonly Dictionary<string, Func<object?>> loaders = new(StringComparer.Ordinal);
     readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+    readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
     /// <summary>The resources the game uses when no scene is given.</summary>
     public static Resources Shared { get; set; } = new();
@@ -47,21 +49,40 @@ public sealed class Resources
 
     public IEnumerable<string> Names => loaders.Keys;
 
-    /// <summary>Loads (once) and returns the resource of that name and type, or null.</summary>
+    /// <summary>
+    /// Loads (once) and returns the resource of that name and type, or null. A picture answers both as
+    /// a <see cref="Texture"/> and as a <see cref="Sprite"/> (one sprite per texture, made on demand).
+    /// A name that is not registered is logged once and gives null.
+    /// </summary>
     public T? Load<T>(string name) where T : class
     {
-        if (loaded.TryGetValue(name, out var v)) return v as T;
-        if (!loaders.TryGetValue(name, out var loader)) return null;
-        object? value;
-        try { value = loader(); }
-        catch (Exception e)
+        if (!loaded.TryGetValue(name, out var v))
         {
-            Log.Error($"resource {name} failed to load: {e.Message}");
-            return null;
+            if (!loaders.TryGetValue(name, out var loader))
+            {
+                lock (missing)
+                    if (missing.Add(name)) Log.Warning($"resource {name} not found");
+                return null;
+            }
+            object? value;
+            try { value = loader(); }
+            catch (Exception e)
+            {
+                Log.Error($"resource {name} failed to load: {e.Message}");
+                return null;
+            }
+            if (value == null) return null;
+            loaded[name] = value;
+            v = value;
         }
-        if (value == null) return null;
-        loaded[name] = value;
-        return value as T;
+        if (v is T typed) return typed;
+        if (typeof(T) == typeof(Texture) && v is Sprite sp) return sp.Texture as T;
+        if (typeof(T) == typeof(Sprite) && v is Texture tex)
+        {
+            if (!sprites.TryGetValue(name, out var made) || made.Texture != tex) sprites[name] = made = new Sprite(name, tex);
+            return made as T;
+        }
+        return null;
     }
 
     /// <summary>Drops a loaded value so the next load runs the loader again.</summary>

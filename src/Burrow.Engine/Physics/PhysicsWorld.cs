@@ -624,6 +624,7 @@ public sealed class PhysicsWorld
         public Collider A = null!, B = null!;
         public long Seen = -1;
         public bool Entered, Trigger, HasBeginVelocity;
+        public bool EnteredAsTrigger; // the kind its enter was reported as
         // Both bodies' motion when the contact began, before the solver ran (A and B as in this pair).
         public AVec VelA, VelB, CenterA, CenterB;
         public float SpinA, SpinB;
@@ -635,7 +636,7 @@ public sealed class PhysicsWorld
     readonly Dictionary<long, Pair> pairMap = new();
     readonly List<Pair> pairs = new();
     readonly List<Pair> pairPool = new();
-    readonly List<(Pair pair, EventKind kind)> events = new();
+    readonly List<(Pair pair, EventKind kind, bool trigger)> events = new();
     readonly List<Pair> gone = new();
 
     Pair GetPair(Collider x, Collider y)
@@ -648,7 +649,7 @@ public sealed class PhysicsWorld
         else p = new Pair();
         p.A = a; p.B = b;
         p.Seen = -1;
-        p.Entered = p.Trigger = p.HasBeginVelocity = false;
+        p.Entered = p.Trigger = p.HasBeginVelocity = p.EnteredAsTrigger = false;
         pairMap[key] = p;
         pairs.Add(p);
         return p;
@@ -733,12 +734,21 @@ public sealed class PhysicsWorld
                 {
                     SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: true));
                     p.Entered = true;
-                    events.Add((p, EventKind.Enter));
+                    p.EnteredAsTrigger = p.Trigger;
+                    events.Add((p, EventKind.Enter, p.Trigger));
+                }
+                else if (p.Trigger != p.EnteredAsTrigger)
+                {
+                    // A collider turned into a trigger or back while touching: end one kind, begin the other.
+                    SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
+                    events.Add((p, EventKind.Exit, p.EnteredAsTrigger));
+                    events.Add((p, EventKind.Enter, p.Trigger));
+                    p.EnteredAsTrigger = p.Trigger;
                 }
                 else if (!p.Trigger && AnyAwake(p))
                 {
                     SetVelocity(p, RelativeVelocityAt(p, FirstPoint(p), beginning: false));
-                    events.Add((p, EventKind.Stay));
+                    events.Add((p, EventKind.Stay, false));
                 }
             }
             else
@@ -755,7 +765,7 @@ public sealed class PhysicsWorld
             }
         }
         pairs.RemoveRange(keep, pairs.Count - keep);
-        foreach (var p in gone) events.Add((p, EventKind.Exit));
+        foreach (var p in gone) events.Add((p, EventKind.Exit, p.EnteredAsTrigger));
     }
 
     static void SetVelocity(Pair p, AVec relForA)
@@ -793,9 +803,9 @@ public sealed class PhysicsWorld
         // event list is this step's snapshot (only the next step refills it).
         for (int i = 0; i < events.Count; i++)
         {
-            var (p, kind) = events[i];
-            DeliverSide(p.A, p.B, p.ForA, kind, p.Trigger);
-            DeliverSide(p.B, p.A, p.ForB, kind, p.Trigger);
+            var (p, kind, trigger) = events[i];
+            DeliverSide(p.A, p.B, p.ForA, kind, trigger);
+            DeliverSide(p.B, p.A, p.ForB, kind, trigger);
         }
         events.Clear();
         foreach (var p in gone) pairPool.Add(p);

@@ -16,6 +16,7 @@ public static class GameBootstrap
     {
         ThemePack.Register(Resources.Shared);
         PolyTemplate.Register(Resources.Shared);
+        Burrow.Game.GameContent.Register(Resources.Shared);
         var root = new SceneObject(scene, "GameManager");
         root.AddComponent<TemplateManager>();
         root.AddComponent<LocalizationManager>();

@@ -73,6 +73,19 @@ public partial class GameManager : Component
     }
 
     /// <summary>
+    /// Clears the sand under a polygon collider's outline (path 0, in its own coordinates), scaled by
+    /// <paramref name="scaleUp"/> about <paramref name="pos"/>; the collider's rotation and scale are not applied.
+    /// </summary>
+    public void CutPolygon(Vector2 pos, PolygonCollider collider, float scaleUp)
+    {
+        if (collider.PathCount == 0 || !collider.TryGetBounds(out var min, out var max)) return;
+        CutPolygon(pos, collider.GetPath(0), (min + max) / 2, max - min, scaleUp);
+    }
+
+    public List<IntPoint> GetPathForCollider(Vector2 pos, PolygonCollider collider, float scaleUp) =>
+        GetPathForCollider(pos, collider.PathCount > 0 ? collider.GetPath(0) : Array.Empty<Vector2>(), scaleUp);
+
+    /// <summary>
     /// Clears the sand under a polygon outline given in its own coordinates, scaled by
     /// <paramref name="scaleUp"/> about <paramref name="pos"/>; the query is the box of the outline's world bounds.
     /// </summary>
@@ -250,8 +263,8 @@ public partial class GameManager : Component
         var pieces = clipper.pieces;
         if (pieces.Count == 0)
         {
-            poly.GameObject.SetActive(false);
             digEffects.CellChanged(poly);
+            poly.GameObject.SetActive(false);
             return false;
         }
 
@@ -260,6 +273,7 @@ public partial class GameManager : Component
         if (pieces.Count == 1 && pieces[0].Count == poly.path.Count && Clipper.Area(pieces[0]) == Clipper.Area(poly.path))
             return false;
 
+        digEffects.CellChanged(poly);
         for (int i = 0; i < pieces.Count; i++)
         {
             Poly target;
@@ -273,7 +287,6 @@ public partial class GameManager : Component
             target.UpdateMesh(pieces[i]);
             removed -= target.area;
         }
-        digEffects.CellChanged(poly);
 
         if (!animated) return false;
         if (!digEffects.GravelOn()) return false;
@@ -315,7 +328,7 @@ public partial class GameManager : Component
 /// </summary>
 public class DigEffects
 {
-    readonly HashSet<Poly> changed = new();
+    readonly List<(Vector2 min, Vector2 max)> changed = new();
 
     /// <summary>Whether animated cuts throw grains (the admin gravel switch; on by default).</summary>
     public Func<bool> GravelOn = () => AdminSettingsView.instance?.gravelOn ?? true;
@@ -323,10 +336,25 @@ public class DigEffects
     public Action<Vector3, int, float> ThrowGrains = (_, _, _) => { };
     /// <summary>Moves the digging sound to a point and restarts its fade.</summary>
     public Action<Vector3> RestartSandLoop = _ => { };
-    /// <summary>Wakes the bodies resting on a set of changed cells.</summary>
-    public Action<Scene, IReadOnlyCollection<Poly>> WakeBodiesOn = (_, _) => { };
+    /// <summary>Wakes the bodies resting where cells changed (their bounds before the cut).</summary>
+    public Action<Scene, IReadOnlyList<(Vector2 min, Vector2 max)>> WakeBodiesOn = SoilCells.WakeBodiesIn;
 
-    internal void CellChanged(Poly p) => changed.Add(p);
+    /// <summary>Notes a cell that is about to change, by its outline's bounds before the change.</summary>
+    internal void CellChanged(Poly p)
+    {
+        var path = p.path;
+        if (path.Count == 0) return;
+        long minX = long.MaxValue, minY = long.MaxValue, maxX = long.MinValue, maxY = long.MinValue;
+        for (int i = 0; i < path.Count; i++)
+        {
+            var q = path[i];
+            if (q.X < minX) minX = q.X;
+            if (q.X > maxX) maxX = q.X;
+            if (q.Y < minY) minY = q.Y;
+            if (q.Y > maxY) maxY = q.Y;
+        }
+        changed.Add((new Vector2(minX * 0.01f, minY * 0.01f), new Vector2(maxX * 0.01f, maxY * 0.01f)));
+    }
 
     internal void AfterCut(Scene scene)
     {

@@ -40,6 +40,9 @@ public partial class GameManager : Component
 
     const string BuildSequence = "BuildLevel";
 
+    readonly List<SceneObject?> buildBaskets = new();
+    readonly List<int> buildItems = new();
+
     /// <summary>Build values shared with obstacle placement.</summary>
     float buildDz, buildMainDy;
 
@@ -72,7 +75,7 @@ public partial class GameManager : Component
         yield return WaitForEndOfFrame.Instance;
     }
 
-    void BuildStage1()
+    internal void BuildStage1()
     {
         var data = levelData ??= new LevelData();
         solution = localDB.GetSolutionForLevel(data.level_id);
@@ -140,10 +143,13 @@ public partial class GameManager : Component
         var skinTemplate = BallTemplate();
         ballList.Clear();
         var basketTemplate = TemplateManager.instance?.getTemplate(PieceTemplates.BasketName);
-        for (int i = 0; i < data.ballItems.Count; i++)
+        // The pieces are made first and the sand cut after: a new body added after a cut would have
+        // the physics take in the changed sand there and then, once per ball.
+        buildBaskets.Clear();
+        buildItems.Clear();
+        for (int i = 0; i < data.ballItems.Count && skinTemplate != null; i++)
         {
             var item = data.ballItems[i];
-            if (skinTemplate == null) break;
             var ballObj = skinTemplate.Instantiate(Scene, ballsParent?.Transform);
             ballObj.Name = "Ball";
             var ball = ballObj.GetComponent<BallScript>();
@@ -155,16 +161,27 @@ public partial class GameManager : Component
             }
             ballList.Add(ball);
             ballObj.Transform.Position = new Vector3(item.startPos.X, item.startPos.Y + 1.4f * buildMainDy, dz + 2);
-            SyncBody(ballObj);
             levelObjects.Add(ballObj);
-            CutRoundHoleAt(ballObj.Transform.Position, 3f, false);
-            ball.Setup(item, i);
-
+            SceneObject? basketObj = null;
             if (basketTemplate != null)
             {
-                var basketObj = basketTemplate.Instantiate(Scene, basketsParent?.Transform);
+                basketObj = basketTemplate.Instantiate(Scene, basketsParent?.Transform);
                 basketObj.Name = "Basket";
                 basketObj.Transform.Position = new Vector3(item.basketPos.X, item.basketPos.Y, dz + 2);
+            }
+            buildBaskets.Add(basketObj);
+            buildItems.Add(i);
+        }
+        for (int k = 0; k < ballList.Count; k++)
+        {
+            var ball = ballList[k];
+            int i = buildItems[k];
+            var item = data.ballItems[i];
+            CutRoundHoleAt(ball.Transform.Position, 3f, false);
+            ball.Setup(item, i);
+            var basketObj = buildBaskets[k];
+            if (basketObj != null)
+            {
                 basketObj.GetComponent<BasketScript>()?.Setup(ball, i);
                 levelObjects.Add(basketObj);
                 if (!isMenu) CutRoundHoleAt(new Vector3(item.basketPos.X, item.basketPos.Y + 0.85f, 0), 3.5f, false);
@@ -180,7 +197,7 @@ public partial class GameManager : Component
         CameraScript.instance?.SetupScroll(data.extraRows > 0, GetLowestBallPos());
     }
 
-    void BuildStage2()
+    internal void BuildStage2()
     {
         var data = levelData;
         if (data == null) return;
@@ -246,16 +263,6 @@ public partial class GameManager : Component
         if (t == null && skin != 0) t = tm?.getTemplate(PieceTemplates.BallName(Skin.Ball));
         if (t == null) Log.Warning("no ball template: the level's balls and baskets are left out");
         return t;
-    }
-
-    /// <summary>Moves a placed object's body to where its transform now is (placement happens between steps).</summary>
-    static void SyncBody(SceneObject obj)
-    {
-        var body = obj.GetComponent<Rigidbody>();
-        if (body == null) return;
-        var p = obj.Transform.Position;
-        body.Position = new Vector2(p.X, p.Y);
-        body.Rotation = obj.Transform.LocalAngleZ;
     }
 
     /// <summary>Tears the current level down: every object made for it goes, in the same frame out of the containers.</summary>

@@ -148,7 +148,7 @@ public partial class GameManager : Component
                 CutRoundHoleAt(pos3, 1.3f, false);
                 break;
         }
-        SyncBody(obj);
+        // Bodies take their placed pose over from the transform before the next physics step.
         return obj;
     }
 

@@ -13,14 +13,19 @@ public static class GameScene
     /// <summary>Vertical field of view that puts the bottom of the view at y = 0 on every window.</summary>
     public static readonly float FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
 
+    /// <summary>Gravity on the board: its units are large (a ball is 4 across), so things fall briskly.</summary>
+    public static readonly Vector2 Gravity = new(0f, -30f);
+
     public static GameManager Build(Scene scene)
     {
         GameLayers.Setup();
+        GameContent.Register(Resources.Shared);
+        scene.Physics.Gravity = Gravity;
         PieceTemplates.Register(Resources.Shared);
 
         // The board frame: posts beside the board and a sill below it; walls keep balls on the board.
         var frame = new SceneObject(scene, "BoardFrame");
-        var frameMaterial = new Material("BoardFrame") { Color = Color.FromBytes(116, 82, 49), Glossiness = 0.2f, MainTexture = PieceMaterials.TextureOrNull("Wood/Frame") };
+        var frameMaterial = new Material("BoardFrame") { Color = Color.FromBytes(116, 82, 49), Glossiness = 0.2f };
         var frameModel = new SceneObject(scene, "Frame", frame.Transform);
         var fr = frameModel.AddComponent<MeshRenderer>();
         fr.SharedMaterial = frameMaterial;

@@ -11,8 +11,8 @@ namespace Burrow.Game;
 public sealed class GoalParty : Component
 {
     public int amount = 20;
-    public float lifetime = 1.1f;
-    public float gravity = 30f;
+    public float lifetime = 1.2f;
+    public float gravity = 45f;
 
     struct Spark
     {
@@ -41,7 +41,7 @@ public sealed class GoalParty : Component
         for (int i = 0; i < amount; i++)
         {
             float a = (float)(rng.NextDouble() * Math.PI * 2);
-            float speed = 8f + (float)rng.NextDouble() * 10f;
+            float speed = 14f + (float)rng.NextDouble() * 14f;
             var o = new SceneObject(Scene, "Spark", Transform);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
@@ -51,8 +51,8 @@ public sealed class GoalParty : Component
             {
                 t = o.Transform,
                 r = r,
-                vel = new Vector3(MathF.Cos(a) * speed, MathF.Sin(a) * speed + 8f, 0),
-                size = 0.6f + (float)rng.NextDouble() * 0.9f,
+                vel = new Vector3(MathF.Cos(a) * speed, MathF.Sin(a) * speed + 12f, 0),
+                size = 1.4f + (float)rng.NextDouble() * 1.6f,
                 spin = ((float)rng.NextDouble() - 0.5f) * 720f,
                 delay = (float)rng.NextDouble() * 0.12f,
             };

@@ -33,10 +33,13 @@ public sealed class Poly : Component
 
     /// <summary>The collider's path 0 in world units, as last built.</summary>
     public Vector2[] colliderPoints = Array.Empty<Vector2>();
+    /// <summary>The face triangulation in the walk's own order and winding (the mesh gets it wound for the engine).</summary>
+    public IReadOnlyList<int> faceIndices => indices;
     /// <summary>Whether the last face triangulation needed the robust fallback.</summary>
     public bool usedFallback;
 
     MeshRenderer? faceRenderer;
+    PolygonCollider? polygonCollider;
     // Arrays handed to the meshes, kept so a remesh with the same counts allocates nothing.
     Vector3[] faceVertices = Array.Empty<Vector3>(), faceNormals = Array.Empty<Vector3>();
     Vector2[] faceUV = Array.Empty<Vector2>();
@@ -55,6 +58,7 @@ public sealed class Poly : Component
     protected override void Awake()
     {
         faceRenderer = GetComponent<MeshRenderer>();
+        polygonCollider = GetComponent<PolygonCollider>();
         mesh = new Mesh { Name = "Mesh" };
         if (faceRenderer != null) faceRenderer.Mesh = mesh;
         bevelMesh = new Mesh { Name = "Bevel" };
@@ -136,8 +140,15 @@ public sealed class Poly : Component
             normals[i] = new Vector3(0f, 0f, -1f);
         }
         mesh.Vertices = vertices;
+        // The triangulation winds faces clockwise as the viewer sees them; the engine's front faces
+        // are counter-clockwise, so each triangle goes to the mesh with its last two corners swapped.
         var triangles = faceTriangles = Sized(faceTriangles, indices.Count);
-        indices.CopyTo(triangles);
+        for (int i = 0; i + 2 < indices.Count; i += 3)
+        {
+            triangles[i] = indices[i];
+            triangles[i + 1] = indices[i + 2];
+            triangles[i + 2] = indices[i + 1];
+        }
         mesh.Triangles = triangles;
         mesh.Normals = normals;
 
@@ -191,8 +202,9 @@ public sealed class Poly : Component
         for (int i = 0, k = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            triangles[k++] = i; triangles[k++] = j; triangles[k++] = n + i;
-            triangles[k++] = j; triangles[k++] = n + j; triangles[k++] = n + i;
+            // (i, j, n+i) and (j, n+j, n+i), wound for the engine as the face is.
+            triangles[k++] = i; triangles[k++] = n + i; triangles[k++] = j;
+            triangles[k++] = j; triangles[k++] = n + i; triangles[k++] = n + j;
         }
         var normals = wallNormals = Sized(wallNormals, 2 * n);
         var uv = wallUV = Sized(wallUV, 2 * n);
@@ -238,8 +250,10 @@ public sealed class Poly : Component
         var cp = Sized(colliderPoints, points.Count);
         points.CopyTo(cp);
         colliderPoints = cp;
-        GetComponent<PolygonCollider>()?.SetPath(0, cp);
-        SoilCells.ColliderChanged(this);
+        if (polygonCollider == null) return;
+        // Path 0 follows the outline; an outline of fewer than three points has no area to collide with.
+        if (points.Count >= 3) polygonCollider.SetPath(0, points);
+        else polygonCollider.ClearPaths();
     }
 
     // ---- robust triangulation ----

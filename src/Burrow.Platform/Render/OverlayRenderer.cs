@@ -16,9 +16,9 @@ public sealed class OverlayRenderer : IDisposable
     Vector4 activeClip;
     bool clipping;
 
-    public FontAtlas? Font { get; }
+    public TextDrawer? Font { get; }
 
-    internal OverlayRenderer(GpuCache cache, FontAtlas? font)
+    internal OverlayRenderer(GpuCache cache, TextDrawer? font)
     {
         this.cache = cache;
         Font = font;

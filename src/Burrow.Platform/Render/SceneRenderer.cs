@@ -29,17 +29,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Order;
     }
 
-    sealed class BackToFront : IComparer<DrawItem>
+    static int CompareBackToFront(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-            return a.Order.CompareTo(b.Order);
-        }
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        return a.Order.CompareTo(b.Order);
     }
 
-    static readonly BackToFront backToFront = new();
+    // A cached delegate: sorting through an IComparer makes a new one every call.
+    static readonly Comparison<DrawItem> backToFront = CompareBackToFront;
     static readonly EMaterial DefaultMaterial = new("default");
 
     readonly GpuCache cache = new();

@@ -6,9 +6,8 @@ using RlColor = Raylib_cs.Color;
 namespace Burrow.Platform;
 
 /// <summary>
-/// A TTF font as a signed-distance glyph atlas, crisp at every size. Only the characters the texts
-/// use are in the atlas: a text with new characters makes the atlas rebuild once. Glyphs are placed
-/// with <see cref="FontMetrics"/> advances, the same ones the text measurer uses.
+/// One TTF face as a signed-distance glyph atlas, crisp at every size. Only the characters the texts
+/// use are in the atlas: a text with new characters makes the atlas rebuild once.
 /// </summary>
 public sealed unsafe class FontAtlas : IDisposable
 {
@@ -30,42 +29,35 @@ public sealed unsafe class FontAtlas : IDisposable
     /// <summary>How many times the atlas was built (diagnostics and tests).</summary>
     public int Builds { get; private set; }
 
-    public FontAtlas(string path, FontMetrics metrics)
+    public FontAtlas(FontMetrics metrics, bool commonLatin)
     {
         Metrics = metrics;
-        fileData = File.ReadAllBytes(path);
+        fileData = File.ReadAllBytes(metrics.Path);
         sdf = Raylib.LoadShaderFromMemory(null, Shaders.SdfFragment);
         // The common Latin set up front; anything else joins when a text first uses it.
-        for (int c = 32; c < 127; c++) wanted.Add(c);
-        for (int c = 160; c < 384; c++) wanted.Add(c);
-        foreach (int c in "–—‘’‚“”„•…€×÷−✓") wanted.Add(c);
-        wanted.RemoveWhere(c => !metrics.HasGlyph(c));
-        wanted.Add(FontMetrics.FallbackCodepoint);
-        dirty = true;
+        if (commonLatin)
+        {
+            for (int c = 32; c < 127; c++) wanted.Add(c);
+            for (int c = 160; c < 384; c++) wanted.Add(c);
+            foreach (int c in "–—‘’‚“”„•…€×÷−✓") wanted.Add(c);
+            wanted.RemoveWhere(c => !metrics.HasGlyph(c));
+            wanted.Add(FontMetrics.FallbackCodepoint);
+        }
+        dirty = wanted.Count > 0;
     }
 
-    /// <summary>Notes the characters of a text; returns true when the atlas must grow.</summary>
-    public bool Require(string text)
+    /// <summary>Notes a character this face must draw; the atlas grows at the next <see cref="Update"/>.</summary>
+    public void Require(int cp)
     {
-        bool grew = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (cp <= ' ' || wanted.Contains(cp)) continue;
-            if (!Metrics.HasGlyph(cp)) continue; // drawn as the fallback
-            wanted.Add(cp);
-            grew = true;
-        }
-        if (grew) dirty = true;
-        return grew;
+        if (cp <= ' ' || wanted.Contains(cp) || !Metrics.HasGlyph(cp)) return;
+        wanted.Add(cp);
+        dirty = true;
     }
 
     /// <summary>Rebuilds the atlas when characters were added.</summary>
     public void Update()
     {
-        if (!dirty) return;
+        if (!dirty || wanted.Count == 0) return;
         dirty = false;
         var codepoints = wanted.Order().ToArray();
         GlyphInfo* glyphs;
@@ -99,60 +91,23 @@ public sealed unsafe class FontAtlas : IDisposable
         if (Builds > 1) Log.Debug($"font atlas rebuilt with {codepoints.Length} characters");
     }
 
-    /// <summary>
-    /// Draws a text block aligned in a rectangle whose top left is (x, y), in the current 2D transform.
-    /// </summary>
-    public void Draw(string text, float x, float y, float width, float height, float fontSize, TextAlign align, RlColor color)
+    /// <summary>Starts drawing glyphs (the distance-field shader).</summary>
+    public void Begin() => Raylib.BeginShaderMode(sdf);
+    public void End() => Raylib.EndShaderMode();
+
+    /// <summary>Draws one glyph with its pen at (pen, lineTop) at a font size; between <see cref="Begin"/> and <see cref="End"/>.</summary>
+    public void DrawGlyph(int cp, float pen, float lineTop, float fontSize, RlColor color)
     {
-        if (!loaded || string.IsNullOrEmpty(text) || fontSize <= 0) return;
-        var size = Metrics.Measure(text, fontSize);
-        float top = align switch
-        {
-            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => y,
-            TextAlign.Left or TextAlign.Center or TextAlign.Right => y + (height - size.Y) * 0.5f,
-            _ => y + height - size.Y,
-        };
-        int column = align switch
-        {
-            TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => 0,
-            TextAlign.Top or TextAlign.Center or TextAlign.Bottom => 1,
-            _ => 2,
-        };
+        if (!loaded) return;
+        if (!slots.TryGetValue(cp, out int slot) && !slots.TryGetValue(FontMetrics.FallbackCodepoint, out slot)) return;
         float scale = fontSize / BaseSize;
-        float unitScale = Metrics.Scale(fontSize);
-        float pitch = fontSize * FontMetrics.LineSpacing;
-        Raylib.BeginShaderMode(sdf);
-        int start = 0;
-        float lineTop = top;
-        for (int i = 0; i <= text.Length; i++)
-        {
-            if (i < text.Length && text[i] != '\n') continue;
-            float lineWidth = Metrics.LineWidth(text, start, i, fontSize);
-            float pen = column switch { 0 => x, 1 => x + (width - lineWidth) * 0.5f, _ => x + width - lineWidth };
-            for (int k = start; k < i; k++)
-            {
-                int cp = text[k];
-                if (char.IsHighSurrogate(text[k]) && k + 1 < i && char.IsLowSurrogate(text[k + 1]))
-                    cp = char.ConvertToUtf32(text[k], text[++k]);
-                if (cp == '\r') continue;
-                float advance = Metrics.AdvanceUnits(cp) * unitScale;
-                if (cp > ' ')
-                {
-                    if (!slots.TryGetValue(cp, out int slot)) slots.TryGetValue(FontMetrics.FallbackCodepoint, out slot);
-                    var r = recs[slot];
-                    var o = offsets[slot];
-                    // The distance field fades out into the atlas padding: take a little of it along.
-                    const float pad = AtlasPadding * 0.5f;
-                    var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-                    var dst = new Rectangle(pen + (o.X - pad) * scale, lineTop + (o.Y - pad) * scale, src.Width * scale, src.Height * scale);
-                    Raylib.DrawTexturePro(atlas, src, dst, Vector2.Zero, 0f, color);
-                }
-                pen += advance;
-            }
-            lineTop += pitch;
-            start = i + 1;
-        }
-        Raylib.EndShaderMode();
+        var r = recs[slot];
+        var o = offsets[slot];
+        // The distance field fades out into the atlas padding: take a little of it along.
+        const float pad = AtlasPadding * 0.5f;
+        var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var dst = new Rectangle(pen + (o.X - pad) * scale, lineTop + (o.Y - pad) * scale, src.Width * scale, src.Height * scale);
+        Raylib.DrawTexturePro(atlas, src, dst, Vector2.Zero, 0f, color);
     }
 
     public void Dispose()

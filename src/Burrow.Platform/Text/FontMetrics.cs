@@ -205,10 +205,3 @@ public sealed class FontMetrics
         return new Vector2(width, fontSize + (lines - 1) * fontSize * LineSpacing);
     }
 }
-
-/// <summary>Measures text with the shipped font's own metrics, identically with and without a window.</summary>
-public sealed class FontTextMeasurer(FontMetrics metrics) : ITextMeasurer
-{
-    public FontMetrics Metrics { get; } = metrics;
-    public Vector2 Measure(string text, float fontSize) => Metrics.Measure(text, fontSize);
-}

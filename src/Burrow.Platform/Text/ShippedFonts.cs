@@ -22,7 +22,9 @@ public static class ShippedFonts
         }
     }
 
-    /// <summary>A measurer with the shipped font's metrics, or the estimating one when the font is missing.</summary>
-    public static ITextMeasurer CreateMeasurer() =>
-        LoadRegularMetrics() is { } m ? new FontTextMeasurer(m) : new EstimatingTextMeasurer();
+    /// <summary>The shipped font with system fallbacks, or null (logged) when the shipped font is unusable.</summary>
+    public static FontStack? CreateStack() => LoadRegularMetrics() is { } m ? new FontStack(m) : null;
+
+    /// <summary>A measurer for a stack, or the estimating one when there is no font.</summary>
+    public static ITextMeasurer MeasurerFor(FontStack? stack) => stack != null ? stack : new EstimatingTextMeasurer();
 }

@@ -50,7 +50,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     /// <summary>Opens the window; throws <see cref="WindowException"/> when that is impossible.</summary>
-    public static DesktopWindow Open(WindowOptions o)
+    public static DesktopWindow Open(WindowOptions o, FontStack? fonts)
     {
         if (!DisplayCheck.HasDisplay()) throw new WindowException(DisplayCheck.NoDisplayMessage);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
@@ -75,14 +75,10 @@ public sealed unsafe class DesktopWindow : IDisposable
         try
         {
             renderer = new SceneRenderer();
-            FontAtlas? font = null;
-            if (ShippedFonts.LoadRegularMetrics() is { } metrics)
+            TextDrawer? font = null;
+            if (fonts != null)
             {
-                try
-                {
-                    font = new FontAtlas(ShippedFonts.PathOf(ShippedFonts.Regular), metrics);
-                    font.Update();
-                }
+                try { font = new TextDrawer(fonts); }
                 catch (IOException e) { Log.Error($"font could not be loaded ({e.Message}); text is not drawn"); }
             }
             var overlay = new OverlayRenderer(renderer.Cache, font);

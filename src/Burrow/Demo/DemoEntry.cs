@@ -6,35 +6,22 @@ using Burrow.Game;
 namespace Burrow.Demo;
 
 /// <summary>
-/// A small scene that shows the platform at work until the game takes over: a sand valley with a
-/// side wall in depth, a glossy ball, a directional light, the camera framing the 40-wide board, and
-/// a label. The valley is deliberately lopsided (high on the left, with a red marker there) so a
-/// mirrored picture is obvious.
+/// A small scene that shows the platform at work until the game takes over: a full board of sand
+/// cells to dig with the mouse, a glossy ball in a hole, a directional light, the camera framing the
+/// 40-wide board, and a label. A red marker sits near the top left so a mirrored picture is obvious.
 /// </summary>
 public sealed class DemoEntry : IGameEntry
 {
     /// <summary>Vertical field of view: tan(fov/2) = 1/2.25 puts the bottom of the view at y = 0.</summary>
     public static readonly float FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
-    public const float WallDepth = 7f;
     public static readonly Vector3 BallStart = new(20.5f, 28f, 2f);
     public static readonly Vector3 MarkerPosition = new(3f, 49f, 0f);
 
-    public const string Title = "Burrow";
-    public const string Help = "Drag to dig · Esc back · F11 fullscreen";
-
-    /// <summary>The top of the valley at x: higher on the left, lowest a little right of the middle.</summary>
+    /// <summary>The top of the dug valley at x: higher on the left, lowest a little right of the middle.</summary>
     public static float SurfaceY(float x) => 14f + 0.06f * (x - 22f) * (x - 22f) + (22f - x) * 0.15f;
 
-    public static List<Vector2> ValleyOutline()
-    {
-        var pts = new List<Vector2> { new(0, 0), new(40, 0) };
-        for (int i = 20; i >= 0; i--)
-        {
-            float x = i * 2f;
-            pts.Add(new Vector2(x, SurfaceY(x)));
-        }
-        return pts;
-    }
+    public const string Title = "Burrow";
+    public const string Help = "Drag to dig · Esc back · F11 fullscreen";
 
     public void Start(Scene scene, GameStartOptions options)
     {
@@ -55,21 +42,29 @@ public sealed class DemoEntry : IGameEntry
         light.Ambient = 0.5f;
         lightObj.Transform.Rotation = LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.6f, 0.72f)));
 
-        var sand = new Material("demo-sand")
-        {
-            MainTexture = DemoTextures.Sand(),
-            TextureScale = new Vector2(2f, 2f),
-            Color = Color.White,
-        };
-        var valley = new SceneObject(scene, "Valley");
-        var valleyRenderer = valley.AddComponent<MeshRenderer>();
-        valleyRenderer.Mesh = DemoMeshes.ExtrudedPolygon(ValleyOutline(), WallDepth);
-        valleyRenderer.SharedMaterial = sand;
-        // A static concave outline: the physics keeps it as a closed chain.
-        valley.AddComponent<PolygonCollider>().Points = ValleyOutline().ToArray();
+        // A full board of soil cells; the manager's touch handling digs finger strokes into it.
+        // The game's layer table: the ball (on its own layer) rolls on the soil cells.
+        GameLayers.Setup();
+        var manager = GameBootstrap.Create(scene);
+        var level = new SceneObject(scene, "GameLevel");
+        var soil = new SceneObject(scene, "Soil", level.Transform);
+        manager.soilParent = soil;
+        SoilBoard.BuildFull(manager, soil);
+        // Dig the lopsided valley out of it (high on the left): the sand keeps its side wall in depth
+        // along the dug edge. Then the ball's start is dug free, as a level build does.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int cuts = 0;
+        // The rim with small strokes close together, the open air above it with large ones.
+        for (float x = -1f; x <= 41f; x += 1.75f, cuts++)
+            manager.CutRoundHoleAt(new Vector3(x, SurfaceY(x) + 3.5f, 0f), 3.5f, false);
+        for (float x = 0f; x <= 40f; x += 8f)
+            for (float y = SurfaceY(x) + 13f; y < 100f; y += 12f, cuts++)
+                manager.CutRoundHoleAt(new Vector3(x, y, 0f), 9f, false);
+        Log.Debug($"demo valley dug with {cuts} cuts in {watch.ElapsedMilliseconds} ms");
+        manager.CutRoundHoleAt(BallStart, 3f, false);
 
         var blue = Color.FromBytes(45, 130, 255);
-        var ball = new SceneObject(scene, "Ball");
+        var ball = new SceneObject(scene, "Ball") { Layer = GameLayers.Ball };
         ball.Transform.LocalPosition = BallStart;
         ball.Transform.LocalScale = new Vector3(4f);
         var body = ball.AddComponent<Rigidbody>();
@@ -89,6 +84,13 @@ public sealed class DemoEntry : IGameEntry
             Glossiness = 0.7f,
         };
 
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.5f;
+        trail.StartWidth = 1.6f;
+        trail.EndWidth = 0f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.55f);
+        trail.EndColor = new Color(1f, 1f, 1f, 0f);
+
         var marker = new SceneObject(scene, "Marker");
         marker.Transform.LocalPosition = MarkerPosition;
         marker.Transform.LocalScale = new Vector3(2.4f);
@@ -106,10 +108,18 @@ public sealed class DemoEntry : IGameEntry
 
         BuildLabel(scene, cam);
 
+        var path = new SceneObject(scene, "Drag Path");
+        var line = path.AddComponent<LineRenderer>();
+        line.StartWidth = 0.4f;
+        line.EndWidth = 1.0f;
+        line.StartColor = new Color(1f, 0.95f, 0.8f, 0.2f);
+        line.EndColor = new Color(1f, 0.95f, 0.8f, 0.85f);
+
         var director = new SceneObject(scene, "Demo");
         var d = director.AddComponent<DemoDirector>();
         d.Ball = ball.Transform;
         d.Cursor = cursorRenderer;
+        d.Path = line;
         d.LevelId = options.LevelId;
         d.Sfx = director.AddComponent<AudioSource>();
         d.Sfx.PlayOnAwake = false;
@@ -143,6 +153,22 @@ public sealed class DemoEntry : IGameEntry
         var back = panel.AddComponent<UIImage>();
         back.Color = new Color(1f, 1f, 1f, 0.72f);
         back.CornerRadius = 16f;
+
+        // A tilted badge at the bottom right: a nine-sliced picture turned about its centre.
+        var badge = new SceneObject(scene, "Badge", canvasObj.Transform);
+        badge.AddComponent<UIRect>().Place(new Vector2(1f, 0f), new Vector2(-90f, 60f), new Vector2(150f, 56f), new Vector2(0.5f, 0.5f));
+        badge.Transform.LocalAngleZ = 8f;
+        var badgeImage = badge.AddComponent<UIImage>();
+        badgeImage.Sprite = new Sprite("demo-panel", DemoTextures.Panel()) { Border = new Vector4(16f) };
+        badgeImage.Type = UIImageType.Sliced;
+        badgeImage.Color = Color.FromBytes(255, 205, 40);
+        var badgeText = new SceneObject(scene, "Text", badge.Transform);
+        badgeText.AddComponent<UIRect>().Stretch();
+        var bt = badgeText.AddComponent<UIText>();
+        bt.Text = "demo";
+        bt.FontSize = 26f;
+        bt.Color = Color.FromBytes(116, 82, 49);
+        bt.Align = TextAlign.Center;
 
         AddText(scene, panel, "Title", Title, titleSize, Color.FromBytes(116, 82, 49), new Vector2(pad, -pad), titleExtent + new Vector2(4f, 0f));
         AddText(scene, panel, "Help", Help, helpSize, Color.FromBytes(60, 50, 40), new Vector2(pad, -pad * 1.6f - titleExtent.Y), helpExtent + new Vector2(4f, 0f));
@@ -198,14 +224,17 @@ public sealed class DemoDirector : Component
 {
     public Transform Ball = null!;
     public MeshRenderer Cursor = null!;
+    public LineRenderer Path = null!;
     public int? LevelId;
-    public static int LogEvery = int.TryParse(Environment.GetEnvironmentVariable("DEMO_LOG_EVERY"), out var n) && n > 0 ? n : 60;
+    const int LogEvery = 60;
     public AudioSource Sfx = null!;
     public AudioClip Pop = null!;
 
     protected override void Start()
     {
         if (LevelId != null) Log.Info($"demo: level {LevelId} asked for; the demonstration scene has no levels");
+        var prefs = Preferences.Current;
+        prefs.SetInt("demo.runs", prefs.GetInt("demo.runs") + 1);
     }
 
     protected override void Update()
@@ -223,6 +252,11 @@ public sealed class DemoDirector : Component
             if (t.FingerId != 0) continue;
             Cursor.Visible = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             Cursor.Transform.Position = new Vector3(board.X, board.Y, -1f);
+            // The finger's path since it went down, as a band in front of the sand.
+            if (t.Phase == TouchPhase.Began) Path.Positions.Clear();
+            var point = new Vector3(board.X, board.Y, -0.5f);
+            if (Cursor.Visible && (Path.Positions.Count == 0 || Vector3.DistanceSquared(Path.Positions[^1], point) > 0.01f)) Path.Positions.Add(point);
+            else Path.Positions.Clear();
         }
         if (Time.FrameCount % LogEvery == 0)
         {

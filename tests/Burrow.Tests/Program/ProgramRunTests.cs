@@ -95,7 +95,7 @@ public class ProgramRunTests
     {
         using var dir = new TempDir();
         var shot = dir.File("shots/shot.png");
-        var r = BurrowProcess.Run(dir.Path, new[] { "--demo", "--frames", "30", "--screenshot", shot }, underXvfb: true);
+        var r = BurrowProcess.Run(dir.Path, new[] { "--demo", "--frames", "60", "--screenshot", shot }, underXvfb: true);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.True(new FileInfo(shot).Length > 10_000);
         using var bmp = SKBitmap.Decode(shot);
@@ -108,46 +108,79 @@ public class ProgramRunTests
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: a flat picture");
 
         // Where our own camera maths puts the lopsided scene's pieces, the picture must show them.
-        var (marker, ball) = ProjectDemo(540, 1170, frames: 30);
+        // The ball as the program itself logged it on the last frame.
+        var line = Assert.Single(r.StderrLines, l => l.StartsWith("[info] demo ball frame=60 ", StringComparison.Ordinal));
+        var fields = line.Split(' ').Select(f => f.Split('=')).Where(f => f.Length == 2).ToDictionary(f => f[0], f => f[1]);
+        var ballWorld = new Vector3(float.Parse(fields["x"], System.Globalization.CultureInfo.InvariantCulture),
+            float.Parse(fields["y"], System.Globalization.CultureInfo.InvariantCulture), DemoEntry.BallStart.Z - 2f);
+        var marker = ProjectBoard(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f), 540, 1170);
+        var ball = ProjectBoard(ballWorld, 540, 1170);
         var m = bmp.GetPixel((int)marker.X, (int)marker.Y);
         Assert.True(m.Red > 150 && m.Green < 110 && m.Blue < 110, $"marker pixel at {marker} is {m}");
         var mirrored = bmp.GetPixel(539 - (int)marker.X, (int)marker.Y);
         Assert.False(mirrored.Red > 150 && mirrored.Green < 110, $"marker also drawn mirrored: {mirrored}");
         var b = bmp.GetPixel((int)ball.X, (int)ball.Y);
         Assert.True(b.Blue > b.Red + 60, $"ball pixel at {ball} is {b}");
-        // The valley is high on the left: sand at the left edge at a height where the right edge shows sky.
-        float y40 = ProjectY(40f, 540, 1170);
-        var left = bmp.GetPixel(4, (int)y40);
-        var right = bmp.GetPixel(535, (int)y40);
-        Assert.True(left.Red > left.Blue + 40, $"left edge at y {y40} is {left}, expected sand");
-        Assert.True(right.Blue > right.Red, $"right edge at y {y40} is {right}, expected sky");
-    }
-
-    /// <summary>Picture positions (from the top left) of the demo's marker and ball, by the engine's camera.</summary>
-    static (Vector2 marker, Vector2 ball) ProjectDemo(int w, int h, int frames)
-    {
-        Screen.SetSize(w, h);
-        var scene = new Scene();
-        new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
-        // The ball falls: run as many frames as the program did (the simulation is deterministic).
-        for (int i = 0; i < frames; i++) scene.Frame(1f / 60f);
-        var cam = Camera.Main!;
-        Vector2 Pic(Vector3 world)
+        // The dug valley is high on the left: at a height where the left side is still sand, the right
+        // side is open sky; above the board both sides are sky.
+        float y34 = ProjectY(34f, 540, 1170), y84 = ProjectY(84f, 540, 1170);
+        int left = (int)ProjectBoard(new Vector3(4f, 34f, 0f), 540, 1170).X, right = (int)ProjectBoard(new Vector3(36f, 34f, 0f), 540, 1170).X;
+        var sandLeft = bmp.GetPixel(left, (int)y34);
+        var skyRight = bmp.GetPixel(right, (int)y34);
+        Assert.True(sandLeft.Red > sandLeft.Blue + 40, $"left side at y {y34} is {sandLeft}, expected sand");
+        Assert.True(skyRight.Blue > skyRight.Red, $"right side at y {y34} is {skyRight}, expected sky");
+        foreach (int x in new[] { left, right })
         {
-            var s = cam.WorldToScreenPoint(world);
-            return new Vector2(s.X, h - s.Y);
+            var sky = bmp.GetPixel(x, (int)y84);
+            Assert.True(sky.Blue > sky.Red, $"x {x} at y {y84} is {sky}, expected sky");
         }
-        AudioSystem.Reset(); // the demo's sources must not outlive this test
-        return (Pic(DemoEntry.MarkerPosition + new Vector3(0, 0, -1.2f)), Pic(scene.Find("Ball")!.Transform.Position + new Vector3(0, 0, -2f)));
     }
 
-    static float ProjectY(float boardY, int w, int h)
+    static float ProjectY(float boardY, int w, int h) => ProjectBoard(new Vector3(20f, boardY, 0f), w, h).Y;
+
+    /// <summary>Picture position (from the top left) of a board point, by the demo's camera.</summary>
+    static Vector2 ProjectBoard(Vector3 board, int w, int h)
     {
         Screen.SetSize(w, h);
         var scene = new Scene();
         new DemoEntry().Start(scene, new GameStartOptions(null, true, false));
         scene.Frame(1f / 60f);
         AudioSystem.Reset();
-        return h - Camera.Main!.WorldToScreenPoint(new Vector3(0, boardY, 0)).Y;
+        var s = Camera.Main!.WorldToScreenPoint(board);
+        return new Vector2(s.X, h - s.Y);
+    }
+}
+
+public class ShutdownTests
+{
+    [Fact]
+    public void Sigterm_ends_a_headless_run_cleanly_with_preferences_saved()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { BurrowProcess.Dll, "--demo", "--headless", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var lines = new List<string>();
+        var running = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.Contains("demo ball")) running.Set();
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(running.Wait(60_000), "the run never got going");
+        System.Diagnostics.Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "SIGTERM did not end the run");
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        lock (lines) Assert.Contains(lines, l => l.StartsWith("[info] headless run ended after ", StringComparison.Ordinal));
+        Assert.Contains("demo.runs", File.ReadAllText(Path.Combine(dir.Path, "preferences.json")));
     }
 }

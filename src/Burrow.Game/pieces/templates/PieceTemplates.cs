@@ -85,8 +85,10 @@ public static class PieceTemplates
             var features = Child(scene, "Features", picture.Transform, Vector3.Zero, new Vector3(1.004f), GameLayers.Ball);
             r1 = Draw(features, PieceMeshes.Sphere, featureMat);
         }
-        var shine = Child(scene, "Shine", squash.Transform, new Vector3(0, 0, -0.51f), new Vector3(0.98f), GameLayers.Ball);
-        var shineRenderer = Draw(shine, PieceMeshes.Quad, PieceMaterials.BallShine);
+        // The highlight: its object stays upright while the ball turns, the disc sits at its upper left.
+        var shine = Child(scene, "Shine", squash.Transform, Vector3.Zero, Vector3.One, GameLayers.Ball);
+        var disc = Child(scene, "Disc", shine.Transform, new Vector3(-0.16f, 0.19f, -0.47f), new Vector3(0.36f, 0.3f, 1f), GameLayers.Ball);
+        var shineRenderer = Draw(disc, PieceMeshes.Quad, PieceMaterials.BallShine);
         // Without the painted highlight a plain square would show: leave it out.
         shineRenderer.Visible = PieceMaterials.BallShine.MainTexture != null;
 

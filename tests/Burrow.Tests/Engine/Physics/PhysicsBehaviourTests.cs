@@ -81,6 +81,26 @@ public class PhysicsBehaviourTests
     }
 
     [Fact]
+    public void TurningAFloorIntoATriggerEndsTheCollisionAndBeginsATriggerContact()
+    {
+        using var ps = new PhysicsScene();
+        var floor = ps.StaticBox("Floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var ball = ps.Ball("Ball", new Vector2(0, 1f), 0.5f);
+        var events = ball.GameObject.AddComponent<EventRecorder>();
+        ps.Steps(20);
+        Assert.Single(events.Enters);
+
+        floor.IsTrigger = true;
+        ps.Steps(3);
+
+        Assert.Single(events.Exits);
+        Assert.Equal(new[] { "Floor" }, events.TriggerEnters);
+        ps.Steps(60);
+        Assert.Equal(new[] { "Floor" }, events.TriggerExits);  // fell through it
+        Assert.Single(events.Enters);
+    }
+
+    [Fact]
     public void ATriggerOnTheBallsBodyMeetsAStaticTrigger()
     {
         using var ps = new PhysicsScene();

@@ -44,4 +44,29 @@ public class EndToEndTests
         Assert.True(ball.inBasket);
         Assert.True(Vector2.Distance(new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y), basket + new Vector2(0, 0.66f)) < 0.2f);
     }
+
+    [Fact]
+    public void WithTheRealInterfaceTheLevelCompleteViewLeadsToTheNextLevel()
+    {
+        using var f = new PlayFixture(realInterface: true);
+        var gm = f.gm;
+        f.Frames(2);
+        Assert.Equal(GameState.mainView, UIStateMachine.State);
+        gm.PlayButtonTapped();
+        Assert.Equal(GameState.gameView, UIStateMachine.State);
+        Assert.Equal(1000, gm.levelData!.level_id);
+        f.Frames(30);
+        var ball = gm.ballList[0];
+        var start = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
+        f.Stroke(PlayFixture.Line(start, gm.levelData.ballItems[0].basketPos + new Vector2(0, 1f)));
+        f.FramesUntil(() => UIStateMachine.State == GameState.levelCompletedView, 900);
+        Assert.Equal(GameState.levelCompletedView, UIStateMachine.State);
+        int next = gm.localDB.FindNextLevelIDInStage(1000, true);
+        Assert.Equal(next, Preferences.Current.GetInt("level_id", 0));
+        UIManager.instance!.NextLevelTapped();
+        f.Frames(2);
+        Assert.Equal(GameState.gameView, UIStateMachine.State);
+        Assert.Equal(next, gm.levelData!.level_id);
+        Assert.Equal(next, gm.playerData.level_id);
+    }
 }

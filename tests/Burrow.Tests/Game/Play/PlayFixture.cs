@@ -17,7 +17,7 @@ sealed class PlayFixture : IDisposable
     public readonly FakeStateMachine ui;
     readonly int oldW = Screen.Width, oldH = Screen.Height;
 
-    public PlayFixture(int width = 540, int height = 1170, bool start = true)
+    public PlayFixture(int width = 540, int height = 1170, bool start = true, bool realInterface = false)
     {
         Screen.SetSize(width, height);
         data.UseShippedDatabase();
@@ -27,13 +27,54 @@ sealed class PlayFixture : IDisposable
         KvRandom.SetSeed(1);
         scene = new Scene();
         ui = new FakeStateMachine();
-        UIStateMachine.machine = ui;
+        if (!realInterface) UIStateMachine.machine = ui;
         gm = GameScene.Build(scene);
         ui.gm = gm;
+        if (realInterface) GameUI.Build(scene);
         if (start) scene.Frame(1f / 60f);
     }
 
     public Camera Cam => Camera.Main!;
+
+    /// <summary>Builds <paramref name="data"/> as level <paramref name="levelId"/> of the database, in the game view.</summary>
+    public void Build(LevelData data, int levelId = 1000)
+    {
+        ui.state = GameState.gameView;
+        gm.level = gm.localDB.GetLevelForID(levelId);
+        gm.playerData.level_id = levelId;
+        data.level_id = levelId;
+        gm.levelData = data;
+        gm.SetupLevel(-1);
+    }
+
+    /// <summary>A level of full sand (or the given mask) with the given balls.</summary>
+    public static LevelData Level(List<bool>? mask = null, params BallItem[] balls)
+    {
+        var d = new LevelData();
+        if (mask != null) d.soilItems = mask;
+        d.ballItems.AddRange(balls);
+        return d;
+    }
+
+    public static BallItem Ball(BallColor c, float x, float y, float bx, float by) =>
+        new() { ballColor = c, startPos = new Vector2(x, y), basketPos = new Vector2(bx, by) };
+
+    /// <summary>The live soil cells of the scene.</summary>
+    public IEnumerable<Poly> Cells => SoilCells.All(scene).Where(p => !p.IsDestroyed && p.GameObject.ActiveInHierarchy && p.Transform.Parent != null);
+
+    /// <summary>Whether a point lies in the sand.</summary>
+    public bool InSand(Vector2 p) => Cells.Any(c => Inside(c.colliderPoints, p));
+
+    public float SandArea => Cells.Sum(c => c.area);
+
+    static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) && p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+                inside = !inside;
+        return inside;
+    }
 
     public void Frames(int n)
     {
@@ -88,6 +129,7 @@ sealed class PlayFixture : IDisposable
     {
         foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
         UIStateMachine.Reset();
+        UIManager.instance = null;
         CameraScript.instance = null;
         GradientSprite.instance = null;
         Camera.Main = null;

@@ -155,30 +155,45 @@ public class DiggingTests
     }
 }
 
-public class TouchDiggerTests
+public class DiggingPhysicsTests
 {
     [Fact]
-    public void FingerMoveDigsTheStrokeUnderIt()
+    public void BallRestingOnSandWakesWhenTheSandUnderItIsDug()
     {
         var f = new TerrainFixture();
-        Screen.SetSize(540, 1170);
-        var camObj = new SceneObject(f.scene, "Main Camera");
-        var cam = camObj.AddComponent<Camera>();
-        Camera.Main = cam;
-        cam.FieldOfView = 2f * MathF.Atan(1f / 2.25f) * 180f / MathF.PI;
-        float D = 45f / (540f / 1170f);
-        camObj.Transform.Position = new Vector3(20, D / 2.25f, -D);
-        f.gm.GameObject.AddComponent<TouchDigger>();
-        var a = cam.WorldToScreenPoint(new Vector3(10, 30, 0));
-        var b = cam.WorldToScreenPoint(new Vector3(20, 30, 0));
-        f.scene.Input.QueueTouch(0, TouchPhase.Began, new Vector2(a.X, a.Y));
-        f.scene.Frame(1f / 60f);
-        f.scene.Input.QueueTouch(0, TouchPhase.Moved, new Vector2(b.X, b.Y));
-        f.scene.Frame(1f / 60f);
-        Assert.False(f.InSand(new Vector2(15, 30)));
-        Assert.False(f.InSand(new Vector2(19.5f, 32f)));
-        Assert.True(f.InSand(new Vector2(15, 34)));
-        Assert.True(f.InSand(new Vector2(5, 30)));
-        Camera.Main = null;
+        f.scene.Physics.Gravity = new Vector2(0, -40f);
+        // Clear a pit so the ball lands on the sand at its bottom.
+        f.gm.CutBoxHoleAt(new Vector3(20, 60, 0), new Vector2(8, 12), 0, false);
+        GameLayers.Setup();
+        var ball = new SceneObject(f.scene, "Ball") { Layer = GameLayers.Ball };
+        ball.Transform.Position = new Vector3(20, 58, 2);
+        var body = ball.AddComponent<Rigidbody>();
+        ball.AddComponent<CircleCollider>().Radius = 1f;
+        for (int i = 0; i < 600 && body.IsAwake; i++) f.scene.Frame(1f / 60f);
+        Assert.True(body.IsSleeping, "the ball should come to rest and sleep");
+        Assert.InRange(ball.Transform.Position.Y, 54.9f, 55.1f);
+
+        // A cut elsewhere leaves it asleep; a cut under it wakes it and it falls.
+        f.gm.CutRoundHoleAt(new Vector3(5, 10, 0), 2f, false);
+        Assert.True(body.IsSleeping);
+        f.gm.CutBoxHoleAt(new Vector3(20, 52, 0), new Vector2(6, 4), 0, false);
+        Assert.True(body.IsAwake);
+        for (int i = 0; i < 30; i++) f.scene.Frame(1f / 60f);
+        Assert.True(ball.Transform.Position.Y < 54f);
+    }
+
+    [Fact]
+    public void PolygonColliderOutlineCutsWhereItsPieceStands()
+    {
+        var f = new TerrainFixture();
+        var piece = new SceneObject(f.scene, "Piece");
+        piece.Transform.Position = new Vector3(10, 10, 4);
+        var outline = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) };
+        piece.AddComponent<PolygonCollider>().Points = outline;
+        double before = f.TotalArea();
+        f.gm.CutPolygon(new Vector2(10, 10), piece.GetComponent<PolygonCollider>()!, 1.5f);
+        Assert.Equal(before - 9.0, f.TotalArea(), 2);
+        Assert.False(f.InSand(new Vector2(11.4f, 11.4f)));
+        Assert.True(f.InSand(new Vector2(11.6f, 11.6f)));
     }
 }

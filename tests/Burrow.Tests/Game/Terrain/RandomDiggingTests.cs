@@ -1,5 +1,6 @@
 using IntPoint = Clipper2Lib.Point64;
 using System.Numerics;
+using Burrow.Engine;
 using Burrow.Game;
 using Clipper2Lib;
 using Xunit;
@@ -113,6 +114,9 @@ public class RandomDiggingTests
                 Assert.True(Math.Abs(exact - TerrainFixture.TriangleArea(cell.mesh)) <= exact * 1e-3 + 1e-6,
                     $"cut {cut}: face covers {TerrainFixture.TriangleArea(cell.mesh)} of {exact} ({Clipper.Path64ToString(cell.path)}) fallback={cell.usedFallback}");
                 Assert.Equal(cell.path.Count, cell.colliderPoints.Length);
+                var physical = cell.GetComponent<PolygonCollider>()!;
+                Assert.Equal(1, physical.PathCount);
+                Assert.Equal(cell.colliderPoints, physical.GetPath(0));
                 for (int i = 0; i < cell.path.Count; i++)
                     Assert.Equal(new Vector2(cell.path[i].X * 0.01f, cell.path[i].Y * 0.01f), cell.colliderPoints[i]);
                 if (cell.usedFallback) fallbackSeen.Add(cell);

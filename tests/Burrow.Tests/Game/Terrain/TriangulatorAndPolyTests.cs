@@ -64,6 +64,13 @@ public class TriangulatorTests
 
 public class PolyTests
 {
+    static int[] SpecWinding(int[] t)
+    {
+        var r = (int[])t.Clone();
+        for (int i = 0; i + 2 < r.Length; i += 3) (r[i + 1], r[i + 2]) = (r[i + 2], r[i + 1]);
+        return r;
+    }
+
     [Fact]
     public void GridCellZeroIsTheFirstSquareWithItsMeshes()
     {
@@ -74,7 +81,9 @@ public class PolyTests
         Assert.Equal("soil", obj.Tag);
         Assert.Equal(new IntPoint[] { new(0, 0), new(400, 0), new(400, 400), new(0, 400) }, p.path);
         Assert.Equal(16f, p.area);
-        Assert.Equal(new[] { 3, 2, 1, 1, 0, 3 }, p.mesh.Triangles);
+        Assert.Equal(new[] { 3, 2, 1, 1, 0, 3 }, p.faceIndices);
+        // The engine's front faces turn the other way on screen: each triangle reaches the mesh with its last two corners swapped.
+        Assert.Equal(new[] { 3, 1, 2, 1, 3, 0 }, p.mesh.Triangles);
         Assert.Equal(40f, p.size);
         int corner = Array.IndexOf(p.mesh.Vertices, new Vector3(4, 4, 0));
         Assert.Equal(new Vector2(0.6f, 0.6f), p.mesh.UV[corner]);
@@ -84,7 +93,12 @@ public class PolyTests
         // Side wall: front and back ring, two triangles per edge, normals toward the fixed light point.
         Assert.Equal(8, p.bevelMesh.Vertices.Length);
         Assert.Equal(24, p.bevelMesh.Triangles.Length);
-        Assert.Equal(new[] { 0, 1, 4, 1, 5, 4 }, p.bevelMesh.Triangles.Take(6));
+        Assert.Equal(new[] { 0, 1, 4, 1, 5, 4 }, SpecWinding(p.bevelMesh.Triangles).Take(6));
+        // Wound for the engine (counter-clockwise seen from the front), each wall faces out of the sand:
+        // the bottom edge's wall faces down.
+        var bv = p.bevelMesh.Vertices;
+        var bt = p.bevelMesh.Triangles;
+        Assert.True(Vector3.Cross(bv[bt[2]] - bv[bt[0]], bv[bt[1]] - bv[bt[0]]).Y < 0);
         Assert.Equal(new Vector3(4, 0, 7), p.bevelMesh.Vertices[5]);
         Assert.Equal(Vector3.Normalize(new Vector3(16, 70, 17)), p.bevelMesh.Normals[5]);
         Assert.Equal(new Vector2(0.6f, 0.5f), p.bevelMesh.UV[5]);
@@ -138,11 +152,11 @@ public class PolyTests
         Assert.Equal(32f, p.area);
         Assert.Equal(32.0, TerrainFixture.TriangleArea(p.mesh), 3);
         Assert.Contains(lines, l => l.Contains("robust triangulation"));
-        // The face stays wound like the ear walk's triangles: clockwise on screen.
+        // Every face triangle is wound like the ear walk's (clockwise on screen), so the mesh gets them all front-facing.
         var v = p.mesh.Vertices;
         var t = p.mesh.Triangles;
         for (int i = 0; i < t.Length; i += 3)
-            Assert.True((v[t[i + 1]].X - v[t[i]].X) * (v[t[i + 2]].Y - v[t[i]].Y) - (v[t[i + 1]].Y - v[t[i]].Y) * (v[t[i + 2]].X - v[t[i]].X) < 0);
+            Assert.True((v[t[i + 1]].X - v[t[i]].X) * (v[t[i + 2]].Y - v[t[i]].Y) - (v[t[i + 1]].Y - v[t[i]].Y) * (v[t[i + 2]].X - v[t[i]].X) > 0);
     }
 
     [Fact]

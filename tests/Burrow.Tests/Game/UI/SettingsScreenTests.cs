@@ -31,7 +31,9 @@ public sealed class SettingsScreenTests : IDisposable
         UIManager.StateDidChange(GameState.settingsView);
         Assert.Equal("SOUND ON", s.soundLabel!.Text);
         Assert.Equal("COLORBLIND MODE OFF", s.contrastLabel!.Text);
-        Assert.Equal(s.offColor, s.contrastIcon!.Color);
+        // The painted switch pictures exist, so the icon swaps pictures rather than colours.
+        Assert.NotNull(s.contrastOffSprite);
+        Assert.Same(s.contrastOffSprite, s.contrastIcon!.Sprite);
 
         f.Tap(s.musicLabel!.GetComponentInParentButton());
         Assert.False(s.musicOn);
@@ -49,7 +51,7 @@ public sealed class SettingsScreenTests : IDisposable
         f.Tap(s.contrastLabel.GetComponentInParentButton());
         Assert.True(s.contrastOn);
         Assert.Equal("COLORBLIND MODE ON", s.contrastLabel.Text);
-        Assert.Equal(s.onColor, s.contrastIcon.Color);
+        Assert.Same(s.contrastOnSprite, s.contrastIcon.Sprite);
         // The admin entry is for development builds only.
         Assert.False(s.adminButton!.ActiveSelf);
     }

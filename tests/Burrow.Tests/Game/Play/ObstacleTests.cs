@@ -1,0 +1,93 @@
+using System.Numerics;
+using Burrow.Engine;
+using Burrow.Game;
+using Xunit;
+
+namespace Burrow.Tests.Game.Play;
+
+public class ObstacleTests
+{
+    [Theory]
+    [InlineData(ObstacleType.Box, 3f, 50f)]
+    [InlineData(ObstacleType.Bomb, 3f, 25f)]
+    [InlineData(ObstacleType.Box, 12f, 25f)]
+    public void ABlastPushesAPieceAwayFromTheBomb(ObstacleType kind, float distance, float impulse)
+    {
+        using var f = new PlayFixture();
+        f.Build(PlayFixture.Level(Enumerable.Repeat(false, 50).ToList()));
+        var obj = new SceneObject(f.scene, "Piece", f.scene.Find("GameLevel/Obstacles")!.Transform);
+        obj.Transform.Position = new Vector3(20 + distance, 40, 4);
+        var body = obj.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+        body.GravityScale = 0f;
+        obj.AddComponent<CircleCollider>().Radius = 0.5f;
+        var piece = obj.AddComponent<ObstacleScript>();
+        piece.Setup(new Obstacle { type = kind }, 0);
+        f.Frames(1);
+        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IBombReceiver>(r => r.BombDidExplode(new BombBlast(new Vector3(20, 40, 4), 1f)));
+        f.Frames(1);
+        Assert.Equal(impulse / 2f, body.Velocity.X, 2);
+        Assert.Equal(0f, body.Velocity.Y, 2);
+    }
+
+    [Fact]
+    public void ABlastRightOnABallPushesItNowhere()
+    {
+        using var f = new PlayFixture();
+        f.Build(PlayFixture.Level(Enumerable.Repeat(false, 50).ToList(), PlayFixture.Ball(BallColor.Green, 20, 40, 20, 2)));
+        var ball = f.gm.ballList[0];
+        ball.rigidbody!.GravityScale = 0f;
+        ball.BombDidExplode(new BombBlast(ball.Transform.Position, 1f));
+        f.Frames(1);
+        Assert.Equal(Vector2.Zero, ball.rigidbody.Velocity);
+    }
+
+    [Fact]
+    public void PlaybackPosesItsOwnPieceAndKeepsItsDepth()
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 70, 20, 10));
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Box, pos = new Vector2(10, 40), length = 3 });
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Box, pos = new Vector2(30, 40), length = 3 });
+        f.Build(data);
+        var second = f.gm.FindObstacleInstance(data.obstacles[1])!;
+        var first = f.gm.FindObstacleInstance(data.obstacles[0])!;
+        var firstAt = first.Transform.Position;
+        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IPlaybackReceiver>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.obstacle, i = 1, x = 2550, y = 3525, angle = 9000 }));
+        Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.Transform.Position);
+        Assert.Equal(90f, second.Transform.LocalAngleZ, 2);
+        Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.startPos);
+        Assert.Equal(firstAt, first.Transform.Position);
+        // A ball item of the same index is not an obstacle.
+        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IPlaybackReceiver>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.ball, i = 1, x = 0, y = 0 }));
+        Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.Transform.Position);
+    }
+
+    [Fact]
+    public void AnIronBallRestingInACupFillsIt()
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(Enumerable.Repeat(false, 50).ToList(), PlayFixture.Ball(BallColor.Green, 5, 40, 5, 2));
+        data.ballItems.Add(PlayFixture.Ball(BallColor.Blue, 35, 40, 20, 20));
+        data.obstacles.Add(new Obstacle { type = ObstacleType.IronBall, pos = new Vector2(20, 30) });
+        f.Build(data);
+        f.FramesUntil(() => data.ballItems[1].isFull, 300);
+        Assert.True(data.ballItems[1].isFull);
+        Assert.True(f.data.Logged("iron ball lands in cup"));
+        Assert.True(f.data.Logged("Animate Restart Button"));
+    }
+
+    [Fact]
+    public void TheCelebrationPlaysByItselfAndGoes()
+    {
+        using var f = new PlayFixture();
+        f.Build(PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 60, 20, 20)));
+        var party = TemplateManager.instance!.getTemplate(PieceTemplates.GoalPartyName)!.Instantiate(f.scene);
+        party.Transform.Position = new Vector3(20, 21, 2);
+        f.Frames(2);
+        Assert.Equal(20, party.Transform.ChildCount);
+        Assert.Equal(-1f, party.Transform.Position.Z);
+        f.Frames(80);
+        Assert.True(party.IsDestroyed);
+    }
+}
