@@ -42,6 +42,7 @@ public partial class GameManager : Component
 
     readonly List<SceneObject?> buildBaskets = new();
     readonly List<int> buildItems = new();
+    readonly List<SceneObject?> buildObstacles = new();
 
     /// <summary>Build values shared with obstacle placement.</summary>
     float buildDz, buildMainDy;
@@ -201,12 +202,18 @@ public partial class GameManager : Component
     {
         var data = levelData;
         if (data == null) return;
+        // As with the balls: every piece is made before any sand is cut for them.
+        buildObstacles.Clear();
+        for (int i = 0; i < data.obstacles.Count; i++) buildObstacles.Add(MakeObstacle(data.obstacles[i]));
         for (int i = 0; i < data.obstacles.Count; i++)
         {
-            var made = SetupObstacle(i, data.obstacles[i], buildDz, 0.1f, buildMainDy);
+            var made = buildObstacles[i];
+            if (made == null) continue;
+            PlaceObstacle(made, i, data.obstacles[i], buildDz, 0.1f, buildMainDy);
             // A build that finishes while play is paused leaves its new pieces paused too.
-            if (made != null && physicsPaused) made.Broadcast<IPausable>(p => p.Pause());
+            if (physicsPaused) made.Broadcast<IPausable>(static p => p.Pause());
         }
+        buildObstacles.Clear();
         GameLayers.Setup();
         PhysicsLayers.IgnoreLayerCollision(GameLayers.Ball, GameLayers.Basket);
 

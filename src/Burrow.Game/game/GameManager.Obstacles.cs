@@ -16,6 +16,14 @@ public partial class GameManager : Component
     /// <summary>Places obstacle <paramref name="i"/>; none when its kind has no template.</summary>
     public SceneObject? SetupObstacle(int i, Obstacle obstacle, float dz, float padding, float main_dy)
     {
+        var obj = MakeObstacle(obstacle);
+        if (obj != null) PlaceObstacle(obj, i, obstacle, dz, padding, main_dy);
+        return obj;
+    }
+
+    /// <summary>The piece of an obstacle's kind, not yet placed; none (with a log line) when the kind has no template.</summary>
+    SceneObject? MakeObstacle(Obstacle obstacle)
+    {
         string name = obstacle.type.ToString();
         var template = placedKinds.Contains(obstacle.type) ? TemplateManager.instance?.getTemplate(name) : null;
         if (template == null)
@@ -25,6 +33,12 @@ public partial class GameManager : Component
         }
         var obj = template.Instantiate(Scene, obstaclesParent?.Transform);
         obj.Name = name;
+        return obj;
+    }
+
+    /// <summary>Places, sizes and weighs a made piece and cuts the sand around it.</summary>
+    void PlaceObstacle(SceneObject obj, int i, Obstacle obstacle, float dz, float padding, float main_dy)
+    {
         float r = obstacle.rotation;
         var t = obj.Transform;
         t.Position = new Vector3(obstacle.pos.X, obstacle.pos.Y, dz + 4);
@@ -149,7 +163,6 @@ public partial class GameManager : Component
                 break;
         }
         // Bodies take their placed pose over from the transform before the next physics step.
-        return obj;
     }
 
     void PlaceHeavyButton(int i, SceneObject obj, Obstacle obstacle, float k, float main_dy)
