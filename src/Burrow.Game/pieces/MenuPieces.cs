@@ -112,14 +112,21 @@ public sealed class LogoRelScript : ObstacleScript
 /// </summary>
 public static class MenuPieceTemplates
 {
-    /// <summary>Outline sizes of the two logo halves (world units at scale 1).</summary>
-    public static readonly Vector2 TovSize = new(15f, 7f), RelSize = new(14f, 6f);
+    /// <summary>
+    /// The logo halves' plates are the painted logo's own outlines, drawn smaller so the two fit the
+    /// menu: the first half 18 units wide, the second 15.5 (it rests in a cave 16 wide).
+    /// </summary>
+    public const float TovScale = 18f / 22f, RelScale = 15.5f / 22f;
+
+    /// <summary>The world size each logo picture is drawn at (the plate and its shadow margin) at scale 1.</summary>
+    public static Vector2 TovSize => LogoArt.WorldSize(LogoArt.Tov) * TovScale;
+    public static Vector2 RelSize => LogoArt.WorldSize(LogoArt.Rel) * RelScale;
 
     public static void Register(Resources res)
     {
         if (!res.Contains(nameof(ObstacleType.HeavyButton))) res.RegisterTemplate(nameof(ObstacleType.HeavyButton), BuildHeavyButton);
-        if (!res.Contains(nameof(ObstacleType.Logo_tov))) res.RegisterTemplate(nameof(ObstacleType.Logo_tov), (s, p) => BuildLogo<LogoTovScript>(s, p, "Logo_tov", TovSize));
-        if (!res.Contains(nameof(ObstacleType.Logo_rel))) res.RegisterTemplate(nameof(ObstacleType.Logo_rel), (s, p) => BuildLogo<LogoRelScript>(s, p, "Logo_rel", RelSize));
+        if (!res.Contains(nameof(ObstacleType.Logo_tov))) res.RegisterTemplate(nameof(ObstacleType.Logo_tov), (s, p) => BuildLogo<LogoTovScript>(s, p, "Logo_tov", LogoArt.Tov, TovScale));
+        if (!res.Contains(nameof(ObstacleType.Logo_rel))) res.RegisterTemplate(nameof(ObstacleType.Logo_rel), (s, p) => BuildLogo<LogoRelScript>(s, p, "Logo_rel", LogoArt.Rel, RelScale));
     }
 
     static SceneObject BuildHeavyButton(Scene scene, Transform? parent)
@@ -143,13 +150,14 @@ public static class MenuPieceTemplates
         return o;
     }
 
-    static SceneObject BuildLogo<T>(Scene scene, Transform? parent, string name, Vector2 size) where T : ObstacleScript, new()
+    static SceneObject BuildLogo<T>(Scene scene, Transform? parent, string name, LogoArt.Half half, float scale) where T : ObstacleScript, new()
     {
         var root = new SceneObject(scene, name, parent) { Layer = GameLayers.Obstacle, Tag = "wood" };
         var body = root.AddComponent<Rigidbody>();
+        var size = half.Size * scale;
         body.Mass = size.X * size.Y * 0.03f;
         var col = root.AddComponent<PolygonCollider>();
-        col.Points = RoundedRect(size, 1.6f, 4);
+        col.Points = LogoArt.Outline(half).Select(p => p * scale).ToArray();
         col.Friction = 0.6f;
         root.AddComponent<T>();
         return root;

@@ -96,8 +96,8 @@ public static class GameUI
         var (view, c) = View<MainView>(parent, "MainView");
         var t = c.Transform;
 
-        view.logo_tov = Logo(t, "LogoTov", "BUR", UIPalette.Orange, new Vector2(0.5f, 0.80f));
-        view.logo_rel = Logo(t, "LogoRel", "ROW", UIPalette.Purple, new Vector2(0.5f, 0.71f));
+        view.logo_tov = Logo(t, "LogoTov", "Logo/tov", "BUR", UIPalette.Orange, new Vector2(0.5f, 0.80f));
+        view.logo_rel = Logo(t, "LogoRel", "Logo/rel", "ROW", UIPalette.Purple, new Vector2(0.5f, 0.71f));
 
         Action play = () => (UIManager.instance?.board ?? GameManager.instance as IGameBoard)?.PlayButtonTapped();
         view.buttons.Add(MenuButton(t, "Play", "PLAY", "PLAY", UIPalette.Green, new Vector2(0.5f, 0.50f), new Vector2(210, 84), 40f, play));
@@ -105,10 +105,9 @@ public static class GameUI
         var editor = MenuButton(t, "Editor", "", "EDITOR", UIPalette.Purple, new Vector2(0.5f, 0.28f), new Vector2(170, 60), 26f, view.LevelEditorButtonTapped);
         editor.GameObject.SetActive(Application.IsDevelopmentBuild);
         view.buttons.Add(editor);
-        view.buttons.Add(MenuButton(t, "Settings", "", "⚙", UIPalette.Blue, new Vector2(1f, 1f), new Vector2(64, 64), 34f, view.SettingsButtonTapped));
-        var daily = MenuButton(t, "Daily", "", "★", UIPalette.Yellow, new Vector2(0.5f, -1f), new Vector2(64, 64), 30f, view.DailyPuzzleButtonTapped);
-        view.buttons.Add(daily);
-        view.buttons.Add(MenuButton(t, "Skins", "", "☺", UIPalette.Pink, new Vector2(1f, 1f), new Vector2(64, 64), 36f, SkinsTapped));
+        view.buttons.Add(MenuIconButton(t, "Settings", "UI/Settings", "⚙", UIPalette.Blue, new Vector2(1f, 1f), 34f, view.SettingsButtonTapped));
+        view.buttons.Add(MenuIconButton(t, "Daily", "UI/Stages", "★", UIPalette.Yellow, new Vector2(0.5f, -1f), 30f, view.DailyPuzzleButtonTapped));
+        view.buttons.Add(MenuIconButton(t, "Skins", "UI/Skins", "☺", UIPalette.Pink, new Vector2(1f, 1f), 36f, SkinsTapped));
         // The corner buttons sit in the corner until their pieces take them.
         view.buttons[MainView.SettingsIndex].GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-35, -35);
         view.buttons[MainView.SkinsIndex].GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-95, -95);
@@ -122,10 +121,19 @@ public static class GameUI
             LocalizationManager.GetLocalizedValue("OK", "OK"), null, null, null, "Skins");
     }
 
-    static UIRect Logo(Transform parent, string name, string text, Color color, Vector2 anchor)
+    static UIRect Logo(Transform parent, string name, string picture, string text, Color color, Vector2 anchor)
     {
         var r = UIKit.Node(parent, name);
         r.Place(anchor, Vector2.Zero, new Vector2(200, 100));
+        var sprite = UIKit.Picture(picture);
+        if (sprite != null)
+        {
+            // Our painted logo half: the plate with its letters and shadow, drawn over its piece.
+            var img = r.GameObject.AddComponent<UIImage>();
+            img.Sprite = sprite;
+            img.RaycastTarget = false;
+            return r;
+        }
         UIKit.Shadow(r.Transform, 26f, 8f);
         var face = UIKit.Panel(r.Transform, "Face", color, 26f);
         face.RaycastTarget = false;
@@ -136,6 +144,13 @@ public static class GameUI
         var label = UIKit.FillLabel(face.Transform, "Text", text, 80f, UIPalette.White, 6f);
         label.Wrap = false;
         return r;
+    }
+
+    static UIButton MenuIconButton(Transform parent, string name, string picture, string glyph, Color color, Vector2 anchor, float font, Action onClick)
+    {
+        var b = UIKit.IconButton(parent, name, picture, glyph, color, 64f, onClick, font);
+        b.GetComponent<UIRect>()!.Place(anchor, Vector2.Zero, new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        return b;
     }
 
     static UIButton MenuButton(Transform parent, string name, string key, string caption, Color color, Vector2 anchor, Vector2 size, float font, Action onClick)
@@ -153,24 +168,24 @@ public static class GameUI
         var (view, c) = View<GameView>(parent, "GameView");
         var t = c.Transform;
 
-        var back = UIKit.Button(t, "Back", "◀", UIPalette.Blue, new Vector2(64, 64), view.BackButtonTapped, 28f);
+        var back = UIKit.IconButton(t, "Back", "UI/Back", "◀", UIPalette.Blue, 64f, view.BackButtonTapped, 28f);
         back.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(14f, -14f), new Vector2(64, 64), new Vector2(0f, 1f));
 
-        var hint = UIKit.Button(t, "Hint", "?", UIPalette.Yellow, new Vector2(64, 64), view.HintButtonTapped, 38f);
+        var hint = UIKit.IconButton(t, "Hint", "UI/Hint", "?", UIPalette.Yellow, 64f, view.HintButtonTapped, 38f);
         hint.GetComponent<UIRect>()!.Place(new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(64, 64), new Vector2(1f, 1f));
         view.solutionButton = hint;
         var badge = UIKit.Panel(hint.Transform, "Counter", UIPalette.Red, 14f);
         badge.RaycastTarget = false;
         badge.GetComponent<UIRect>()!.Place(new Vector2(1f, 0f), new Vector2(6f, -6f), new Vector2(30, 30), new Vector2(1f, 0f));
         ui.solutionsLabel = UIKit.FillLabel(badge.Transform, "Solutions", "0", 20f, UIPalette.White, 1f);
-        var icon = UIKit.Panel(hint.Transform, "Unlocked", UIPalette.Green, 14f, "UI/SolutionUnlocked");
+        var icon = UIKit.Panel(hint.Transform, "Unlocked", UIPalette.Green, 14f);
         icon.RaycastTarget = false;
         icon.GetComponent<UIRect>()!.Place(new Vector2(1f, 0f), new Vector2(6f, -6f), new Vector2(30, 30), new Vector2(1f, 0f));
-        UIKit.FillLabel(icon.Transform, "Check", "✓", 20f, UIPalette.White, 1f);
+        UIKit.Icon(icon.Transform, "UI/SolutionUnlocked", "✓", 20f, 0.8f);
         ui.solutionsIcon = icon.GameObject;
         icon.GameObject.SetActive(false);
 
-        var restart = UIKit.Button(t, "Restart", "↻", UIPalette.Orange, new Vector2(64, 64), view.RestartButtonTapped, 38f);
+        var restart = UIKit.IconButton(t, "Restart", "UI/Restart", "↻", UIPalette.Orange, 64f, view.RestartButtonTapped, 38f);
         restart.GetComponent<UIRect>()!.Place(new Vector2(1f, 1f), new Vector2(-90f, -14f), new Vector2(64, 64), new Vector2(1f, 1f));
         view.restartButton = restart;
         view.restartButtonAnim = RestartAnimation(restart.GameObject);
@@ -226,7 +241,7 @@ public static class GameUI
         var end = UIKit.Panel(face.Transform, "End", UIPalette.Yellow, 23f);
         end.RaycastTarget = false;
         end.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(46, 46), new Vector2(1f, 0.5f));
-        UIKit.FillLabel(end.Transform, "Play", "▶", 22f, UIPalette.Ink, 0f);
+        UIKit.Icon(end.Transform, "UI/Skip", "▶", 22f, 0.7f);
         return skip;
     }
 
@@ -272,7 +287,7 @@ public static class GameUI
         next.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(220, 80), new Vector2(0.5f, 0.5f));
         next.Caption()?.Localized("NEXT", "NEXT");
         view.continueButton = next;
-        var home = UIKit.Button(ct, "Home", "⌂", UIPalette.Blue, new Vector2(64, 64), view.HomeButtonTapped, 34f);
+        var home = UIKit.IconButton(ct, "Home", "UI/Home", "⌂", UIPalette.Blue, 64f, view.HomeButtonTapped, 34f);
         home.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
         var party = UIKit.FullNode(t, "Confetti");
         view.levelParty = party.GameObject.AddComponent<ConfettiBurst>();
@@ -325,10 +340,10 @@ public static class GameUI
         Title(ct, "SETTINGS", "SETTINGS", 24f, 40f);
         CloseButton(ct, settings.BackButtonTapped);
         float y = -100f;
-        (settings.soundIcon, settings.soundLabel) = SwitchRow(ct, "Sound", "♪", ref y, settings.SoundButtonTapped);
-        (settings.musicIcon, settings.musicLabel) = SwitchRow(ct, "Music", "♫", ref y, settings.MusicButtonTapped);
-        (settings.vibrateIcon, settings.vibrateLabel) = SwitchRow(ct, "Vibrate", "≋", ref y, settings.VibrateButtonTapped);
-        (settings.contrastIcon, settings.contrastLabel) = SwitchRow(ct, "Contrast", "◐", ref y, settings.ContrastButtonTapped);
+        (settings.soundIcon, settings.soundLabel) = SwitchRow(ct, "Sound", "UI/SoundOn", "♪", ref y, settings.SoundButtonTapped);
+        (settings.musicIcon, settings.musicLabel) = SwitchRow(ct, "Music", "UI/MusicOn", "♫", ref y, settings.MusicButtonTapped);
+        (settings.vibrateIcon, settings.vibrateLabel) = SwitchRow(ct, "Vibrate", "UI/VibrateOn", "≋", ref y, settings.VibrateButtonTapped);
+        (settings.contrastIcon, settings.contrastLabel) = SwitchRow(ct, "Contrast", "UI/ContrastOn", "◐", ref y, settings.ContrastButtonTapped);
         settings.soundOnSprite = UIKit.Picture("UI/SoundOn"); settings.soundOffSprite = UIKit.Picture("UI/SoundOff");
         settings.musicOnSprite = UIKit.Picture("UI/MusicOn"); settings.musicOffSprite = UIKit.Picture("UI/MusicOff");
         settings.vibrateOnSprite = UIKit.Picture("UI/VibrateOn"); settings.vibrateOffSprite = UIKit.Picture("UI/VibrateOff");
@@ -344,7 +359,7 @@ public static class GameUI
         settings.RefreshAll();
     }
 
-    static (UIImage icon, UIText label) SwitchRow(Transform parent, string name, string glyph, ref float y, Action onClick)
+    static (UIImage icon, UIText label) SwitchRow(Transform parent, string name, string picture, string glyph, ref float y, Action onClick)
     {
         var b = UIKit.Button(parent, name, "", UIPalette.White, new Vector2(340, 76), onClick, 24f, 24f);
         b.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(340, 76), new Vector2(0.5f, 1f));
@@ -352,7 +367,7 @@ public static class GameUI
         var icon = UIKit.Panel(face, "Icon", UIPalette.Green, 26f);
         icon.RaycastTarget = false;
         icon.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(52, 52), new Vector2(0f, 0.5f));
-        UIKit.FillLabel(icon.Transform, "Glyph", glyph, 28f, UIPalette.White, 0f);
+        UIKit.Icon(icon.Transform, picture, glyph, 28f, 0.7f);
         var label = UIKit.Label(face, "Caption", "", 24f, UIPalette.Ink, TextAlign.Left);
         label.GetComponent<UIRect>()!.Stretch(80, 0, 12, 0);
         y -= 90f;

@@ -42,9 +42,11 @@ public partial class SettingsView
     {
         if (icon != null)
         {
+            icon.Color = on ? onColor : offColor;
+            // The switch's picture sits on the round face; without pictures a glyph stands there.
             var s = on ? onSprite : offSprite;
-            if (s != null) icon.Sprite = s;
-            else icon.Color = on ? onColor : offColor;
+            var picture = icon.GameObject.Find("Icon")?.GetComponent<UIImage>();
+            if (s != null && picture != null) picture.Sprite = s;
         }
         if (label != null) label.Text = LocalizationManager.GetLocalizedValue(on ? onText : offText, on ? onText : offText);
     }

@@ -46,8 +46,52 @@ public static class UIKit
         return r;
     }
 
-    /// <summary>The picture of that name, or null.</summary>
-    public static Sprite? Picture(string name) => Resources.Shared.Load<Sprite>(name);
+    static readonly Dictionary<Texture, Sprite> wrapped = new();
+
+    /// <summary>The picture of that name (a sprite, or a plain texture taken whole), or null.</summary>
+    public static Sprite? Picture(string name)
+    {
+        var res = Resources.Shared;
+        if (!res.Contains(name)) return null;
+        var sprite = res.Load<Sprite>(name);
+        if (sprite != null) return sprite;
+        var tex = res.Load<Texture>(name);
+        if (tex == null) return null;
+        lock (wrapped)
+        {
+            if (!wrapped.TryGetValue(tex, out sprite)) wrapped[tex] = sprite = new Sprite(name, tex);
+        }
+        return sprite;
+    }
+
+    /// <summary>
+    /// An icon picture centred on a face at <paramref name="fraction"/> of its size; when the picture
+    /// is missing, the glyph as text instead.
+    /// </summary>
+    public static void Icon(Transform face, string picture, string glyph, float fontSize, float fraction = 0.62f)
+    {
+        var sprite = Picture(picture);
+        if (sprite == null)
+        {
+            FillLabel(face, "Glyph", glyph, fontSize, UIPalette.White, 0f);
+            return;
+        }
+        var r = Node(face, "Icon");
+        r.AnchorMin = new Vector2(0.5f - fraction / 2, 0.5f - fraction / 2);
+        r.AnchorMax = new Vector2(0.5f + fraction / 2, 0.5f + fraction / 2);
+        r.SizeDelta = Vector2.Zero;
+        var img = r.GameObject.AddComponent<UIImage>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+    }
+
+    /// <summary>A round button carrying an icon picture (or its glyph).</summary>
+    public static UIButton IconButton(Transform parent, string name, string picture, string glyph, Color color, float size, Action? onClick, float fontSize)
+    {
+        var b = Button(parent, name, "", color, new Vector2(size, size), onClick);
+        Icon(b.Face()!.Transform, picture, glyph, fontSize);
+        return b;
+    }
 
     /// <summary>A rounded face; <paramref name="picture"/> replaces it when the resources have it.</summary>
     public static UIImage Panel(Transform parent, string name, Color color, float radius, string? picture = null)

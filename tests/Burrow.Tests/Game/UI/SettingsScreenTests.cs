@@ -31,9 +31,10 @@ public sealed class SettingsScreenTests : IDisposable
         UIManager.StateDidChange(GameState.settingsView);
         Assert.Equal("SOUND ON", s.soundLabel!.Text);
         Assert.Equal("COLORBLIND MODE OFF", s.contrastLabel!.Text);
-        // The painted switch pictures exist, so the icon swaps pictures rather than colours.
+        // The round face takes the switch's colour and its painted picture shows the switch's state.
         Assert.NotNull(s.contrastOffSprite);
-        Assert.Same(s.contrastOffSprite, s.contrastIcon!.Sprite);
+        Assert.Equal(s.offColor, s.contrastIcon!.Color);
+        Assert.Same(s.contrastOffSprite, Picture(s.contrastIcon));
 
         f.Tap(s.musicLabel!.GetComponentInParentButton());
         Assert.False(s.musicOn);
@@ -51,10 +52,13 @@ public sealed class SettingsScreenTests : IDisposable
         f.Tap(s.contrastLabel.GetComponentInParentButton());
         Assert.True(s.contrastOn);
         Assert.Equal("COLORBLIND MODE ON", s.contrastLabel.Text);
-        Assert.Same(s.contrastOnSprite, s.contrastIcon.Sprite);
+        Assert.Same(s.contrastOnSprite, Picture(s.contrastIcon));
+        Assert.Equal(s.onColor, s.contrastIcon.Color);
         // The admin entry is for development builds only.
         Assert.False(s.adminButton!.ActiveSelf);
     }
+
+    static Sprite? Picture(UIImage face) => face.GameObject.Find("Icon")?.GetComponent<UIImage>()?.Sprite;
 
     [Fact]
     public void APopupWithADeclineTextOffersBothAndRunsTheChosenAction()
