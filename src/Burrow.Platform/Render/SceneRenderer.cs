@@ -18,11 +18,12 @@ namespace Burrow.Platform;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    enum ItemKind : byte { Mesh, Line, Trail }
+    enum ItemKind : byte { Mesh, Line, Trail, Batch }
 
     struct DrawItem
     {
-        public Component Component;
+        public Component? Component;
+        public StaticBatcher.Batch? Batch;
         public ItemKind Kind;
         public float Depth;
         public int Queue;
@@ -36,11 +37,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         return a.Order.CompareTo(b.Order);
     }
 
-    // A cached delegate: sorting through an IComparer makes a new one every call.
+    // Opaque things nearest first, so the depth test spares the software rasteriser the shading of
+    // what lies behind the sand (the background quad at the far plane goes last).
+    static int CompareFrontToBack(DrawItem a, DrawItem b)
+    {
+        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
+        return a.Order.CompareTo(b.Order);
+    }
+
+    // Cached delegates: sorting through an IComparer makes a new one every call.
     static readonly Comparison<DrawItem> backToFront = CompareBackToFront;
+    static readonly Comparison<DrawItem> frontToBack = CompareFrontToBack;
     static readonly EMaterial DefaultMaterial = new("default");
 
     readonly GpuCache cache = new();
+    readonly StaticBatcher batcher = new();
     readonly Raylib_cs.Material material;
     readonly Shader lit;
     readonly int locTint, locEmission, locUv, locLit, locGloss, locLightDir, locLightColor, locAmbient, locViewPos;
@@ -93,7 +105,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = GlMapping.View(cameraPosition, rotation);
         var projection = GlMapping.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClip, camera.FarClip);
 
+        batcher.BeginFrame();
         Collect(scene, camera.CullingMask);
+        batcher.Prepare();
+        opaque.Sort(frontToBack);
         transparent.Sort(backToFront);
 
         Rlgl.DrawRenderBatchActive();
@@ -152,10 +167,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case MeshRenderer mr when drawn && mr.Visible && mr.Mesh != null:
                     var mat = mr.SharedMaterial ?? DefaultMaterial;
                     var item = new DrawItem { Component = mr, Kind = ItemKind.Mesh, Order = order++, Queue = mat.RenderQueue };
+                    item.Depth = DepthOf(obj.Transform.Position);
                     if (mat.IsTransparent || (mr.ColorOverride ?? mat.Color).A < 0.999f)
-                    {
-                        item.Depth = DepthOf(obj.Transform.Position);
                         transparent.Add(item);
+                    else if (StaticBatcher.CanBatch(mr, mat))
+                    {
+                        if (batcher.Add(mr, mat, item.Depth, item.Order, out var batch))
+                            opaque.Add(new DrawItem { Batch = batch, Kind = ItemKind.Batch, Order = item.Order, Queue = item.Queue, Depth = item.Depth });
                     }
                     else opaque.Add(item);
                     break;
@@ -205,19 +223,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         switch (item.Kind)
         {
-            case ItemKind.Mesh: DrawMesh((MeshRenderer)item.Component); break;
-            case ItemKind.Line: DrawLine((LineRenderer)item.Component); break;
-            case ItemKind.Trail: DrawTrail((TrailRenderer)item.Component); break;
+            case ItemKind.Mesh: DrawMesh((MeshRenderer)item.Component!); break;
+            case ItemKind.Line: DrawLine((LineRenderer)item.Component!); break;
+            case ItemKind.Trail: DrawTrail((TrailRenderer)item.Component!); break;
+            case ItemKind.Batch: DrawBatch(item.Batch!); break;
         }
     }
 
-    void DrawMesh(MeshRenderer mr)
+    void SetMaterialUniforms(EMaterial mat, Vector4 tint, Vector4 emission)
     {
-        var gpu = cache.Get(mr.Mesh!);
-        if (gpu == null) return;
-        var mat = mr.SharedMaterial ?? DefaultMaterial;
-        var tint = (mr.ColorOverride ?? mat.Color).ToVector4();
-        var emission = (mr.EmissionOverride ?? mat.EmissionColor).ToVector4();
         var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
         bool isLit = (mat.Shader is ShaderKind.Lit or ShaderKind.LitTransparent) && light != null;
         Raylib.SetShaderValue(lit, locTint, tint, ShaderUniformDataType.Vec4);
@@ -227,6 +241,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locGloss, Math.Clamp(mat.Glossiness, 0f, 1f), ShaderUniformDataType.Float);
         material.Maps[0].Texture = cache.Get(mat.MainTexture);
         material.Maps[0].Color = RlColor.White;
+    }
+
+    static readonly Matrix4x4 identityModel = Matrix4x4.Transpose(GlMapping.Model(Matrix4x4.Identity));
+
+    void DrawBatch(StaticBatcher.Batch batch)
+    {
+        if (batch.PartCount == 0) return;
+        var mat = batch.Material;
+        SetMaterialUniforms(mat, mat.Color.ToVector4(), mat.EmissionColor.ToVector4());
+        for (int i = 0; i < batch.PartCount; i++) Raylib.DrawMesh(batch.Parts[i], material, identityModel);
+        LastDrawnMeshes += batch.Members.Count;
+    }
+
+    void DrawMesh(MeshRenderer mr)
+    {
+        var gpu = cache.Get(mr.Mesh!);
+        if (gpu == null) return;
+        var mat = mr.SharedMaterial ?? DefaultMaterial;
+        SetMaterialUniforms(mat, (mr.ColorOverride ?? mat.Color).ToVector4(), (mr.EmissionOverride ?? mat.EmissionColor).ToVector4());
 
         var world = mr.Transform.LocalToWorld;
         // A mirroring transform turns the winding round: cull the other side.
@@ -341,6 +374,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batcher.Dispose();
         cache.Dispose();
         Raylib.UnloadShader(lit);
     }
