@@ -178,14 +178,8 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackR
         var other = collision.GameObject;
         if (PieceSounds.SoundOn && rollSource != null && rigidbody != null)
         {
-            var clip = LoopFor(other.Tag);
             StopSequence(RollFadeSequence);
-            if (clip != rollSource.Clip)
-            {
-                rollSource.Clip = clip;
-                if (clip != null) { rollSource.Loop = true; rollSource.Play(); }
-            }
-            rollSource.Volume = Math.Clamp(rigidbody.Velocity.Length() * 0.05f, 0f, 1f);
+            PieceSounds.KeepRolling(rollSource, LoopFor(other.Tag), rigidbody.Velocity.Length());
         }
         if (collision.ContactCount > 0) AngleToward(collision.GetContact(0).Point);
     }
@@ -193,18 +187,11 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackR
     public override void OnCollisionExit(Collision collision)
     {
         if (rollSource == null) return;
-        var clip = LoopFor(collision.GameObject.Tag);
-        if (clip != null && clip == rollSource.Clip && rollSource.IsPlaying)
+        if (PieceSounds.LeavesRollingSurface(rollSource, LoopFor(collision.GameObject.Tag)))
             StartSequence(RollFadeSequence, PieceSounds.RollFade(rollSource));
     }
 
-    AudioClip? LoopFor(string tag) => PieceSounds.LoopSurface(tag) switch
-    {
-        PieceSounds.Surface.Wall => wallLoop,
-        PieceSounds.Surface.Sand => sandLoop,
-        PieceSounds.Surface.Wood => woodLoop,
-        _ => null,
-    };
+    AudioClip? LoopFor(string tag) => PieceSounds.LoopFor(tag, sandLoop, wallLoop, woodLoop);
 
     void AngleToward(Vector2 contact)
     {

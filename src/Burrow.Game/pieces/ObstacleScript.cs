@@ -112,32 +112,18 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackRece
     public override void OnCollisionStay(Collision collision)
     {
         if (rollSource == null || !PieceSounds.SoundOn) return;
-        var clip = LoopFor(collision.GameObject.Tag);
         StopSequence(RollFadeSequence);
-        if (clip != rollSource.Clip)
-        {
-            rollSource.Clip = clip;
-            if (clip != null) { rollSource.Loop = true; rollSource.Play(); }
-        }
-        float v = rigidBody?.Velocity.Length() ?? 0f;
-        rollSource.Volume = Math.Clamp(v * 0.05f, 0f, 1f);
+        PieceSounds.KeepRolling(rollSource, LoopFor(collision.GameObject.Tag), rigidBody?.Velocity.Length() ?? 0f);
     }
 
     public override void OnCollisionExit(Collision collision)
     {
         if (rollSource == null) return;
-        var clip = LoopFor(collision.GameObject.Tag);
-        if (clip != null && clip == rollSource.Clip && rollSource.IsPlaying)
+        if (PieceSounds.LeavesRollingSurface(rollSource, LoopFor(collision.GameObject.Tag)))
             StartSequence(RollFadeSequence, PieceSounds.RollFade(rollSource));
     }
 
-    AudioClip? LoopFor(string tag) => PieceSounds.LoopSurface(tag) switch
-    {
-        PieceSounds.Surface.Wall => wallLoop,
-        PieceSounds.Surface.Sand => sandLoop,
-        PieceSounds.Surface.Wood => woodLoop,
-        _ => null,
-    };
+    AudioClip? LoopFor(string tag) => PieceSounds.LoopFor(tag, sandLoop, wallLoop, woodLoop);
 }
 
 /// <summary>The heavy iron ball: it only has to come to rest in any cup.</summary>

@@ -37,6 +37,30 @@ public static class PieceSounds
         _ => Surface.None,
     };
 
+    /// <summary>The piece's own rolling loop for the surface of a tag, or none.</summary>
+    public static AudioClip? LoopFor(string tag, AudioClip? sandLoop, AudioClip? wallLoop, AudioClip? woodLoop) => LoopSurface(tag) switch
+    {
+        Surface.Wall => wallLoop,
+        Surface.Sand => sandLoop,
+        Surface.Wood => woodLoop,
+        _ => null,
+    };
+
+    /// <summary>Keeps a rolling loop going on a surface: switches the clip when the surface changed, volume by speed.</summary>
+    public static void KeepRolling(AudioSource source, AudioClip? clip, float speed)
+    {
+        if (clip != source.Clip)
+        {
+            source.Clip = clip;
+            if (clip != null) { source.Loop = true; source.Play(); }
+        }
+        source.Volume = Math.Clamp(speed * 0.05f, 0f, 1f);
+    }
+
+    /// <summary>Whether leaving a surface should fade the loop out: it is that surface's loop and still playing.</summary>
+    public static bool LeavesRollingSurface(AudioSource source, AudioClip? clip) =>
+        clip != null && clip == source.Clip && source.IsPlaying;
+
     /// <summary>A random clip of the set other than <paramref name="current"/> (the only clip when the set has one).</summary>
     public static AudioClip? PickOther(AudioClip[] set, AudioClip? current)
     {

@@ -11,7 +11,7 @@ namespace Burrow.Platform;
 /// advances too. Sizes follow the drawer's rule: a font size is the pixel height from the highest
 /// ascender to the lowest descender.
 /// </summary>
-public sealed class FontMetrics
+public sealed class FontMetrics : ILineMeasurer
 {
     /// <summary>Line pitch as a multiple of the font size.</summary>
     public const float LineSpacing = 1.15f;
@@ -190,7 +190,13 @@ public sealed class FontMetrics
     }
 
     /// <summary>Size in pixels of a text block; lines break at '\n'.</summary>
-    public Vector2 Measure(string text, float fontSize)
+    public Vector2 Measure(string text, float fontSize) => MeasureBlock(this, text, fontSize);
+
+    /// <summary>
+    /// Size in pixels of a text block measured line by line with <paramref name="measurer"/>: the
+    /// widest line across, the lines at <see cref="LineSpacing"/> down.
+    /// </summary>
+    internal static Vector2 MeasureBlock<T>(T measurer, string text, float fontSize) where T : ILineMeasurer
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize > 0 ? fontSize : 0);
         float width = 0;
@@ -198,10 +204,16 @@ public sealed class FontMetrics
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
-            width = MathF.Max(width, LineWidth(text, start, i, fontSize));
+            width = MathF.Max(width, measurer.LineWidth(text, start, i, fontSize));
             if (i < text.Length) lines++;
             start = i + 1;
         }
         return new Vector2(width, fontSize + (lines - 1) * fontSize * LineSpacing);
     }
+}
+
+/// <summary>Width in pixels of one line of text (start inclusive, end exclusive).</summary>
+internal interface ILineMeasurer
+{
+    float LineWidth(string text, int start, int end, float fontSize);
 }

@@ -11,7 +11,7 @@ namespace Burrow.Platform;
 /// measured, as the shipped font's '?', with one log line per script. Both the measurer and the text
 /// drawer go through here, so text lays out the same with and without a window.
 /// </summary>
-public sealed class FontStack : ITextMeasurer
+public sealed class FontStack : ITextMeasurer, ILineMeasurer
 {
     readonly List<FontMetrics> faces = new();
     readonly Dictionary<int, int> faceOf = new();
@@ -125,18 +125,5 @@ public sealed class FontStack : ITextMeasurer
     }
 
     /// <summary>Size in pixels of a text block; lines break at '\n'.</summary>
-    public Vector2 Measure(string text, float fontSize)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize > 0 ? fontSize : 0);
-        float width = 0;
-        int lines = 1, start = 0;
-        for (int i = 0; i <= text.Length; i++)
-        {
-            if (i < text.Length && text[i] != '\n') continue;
-            width = MathF.Max(width, LineWidth(text, start, i, fontSize));
-            if (i < text.Length) lines++;
-            start = i + 1;
-        }
-        return new Vector2(width, fontSize + (lines - 1) * fontSize * FontMetrics.LineSpacing);
-    }
+    public Vector2 Measure(string text, float fontSize) => FontMetrics.MeasureBlock(this, text, fontSize);
 }
