@@ -9,7 +9,7 @@ namespace Burrow.Game;
 /// are unit-diameter models scaled to twice their radius, straight pieces one unit long along x
 /// (1.2 thick), obstacle meshes 9 deep centred on their pivot.
 /// </summary>
-public static class PieceTemplates
+public static partial class PieceTemplates
 {
     public const string BasketName = "Basket";
     public const string GoalPartyName = "GoalParty";
@@ -37,6 +37,7 @@ public static class PieceTemplates
         Add(res, nameof(ObstacleType.StoneBox), BuildStoneBox);
         Add(res, nameof(ObstacleType.Star), BuildStar);
         Add(res, nameof(ObstacleType.Coin), BuildCoin);
+        RegisterMoving(res);
     }
 
     static void Add(Resources res, string name, Func<Scene, Transform?, SceneObject> build)

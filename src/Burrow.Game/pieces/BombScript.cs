@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Numerics;
+using Burrow.Engine;
+
+namespace Burrow.Game;
+
+/// <summary>
+/// A bomb: its fuse lights when it is knocked or set moving, and it goes off once it is slow again,
+/// or at once on a very hard knock (a bumper's kick never counts as one). The blast itself is the
+/// game manager's; the bomb blinks, beeps, booms and leaves play.
+/// </summary>
+public sealed class BombScript : Component, IFuse, IRecordedPiece
+{
+    public AudioSource? audioSource;
+    public AudioClip[] bombClips = Array.Empty<AudioClip>();
+    public AudioClip? beepClip;
+    /// <summary>The fuse light: bright red while lit, red × 0.1 between blinks.</summary>
+    public MeshRenderer? lightRenderer;
+    public Rigidbody? rigidBody;
+    public Vector2 vel;
+    public float speed;
+    public bool aboutToExplode, exploding;
+    public float scale = 1f;
+    /// <summary>Whether the fuse light is on right now.</summary>
+    public bool lit;
+    /// <summary>The obstacle index (the replay's item index).</summary>
+    public int index = -1;
+
+    public static readonly Color LitColor = new(1, 0, 0, 1), DimColor = new(0.1f, 0, 0, 1);
+    const string BlinkSequence = "Blink";
+    public const float LightSpeed = 2.1f, KnockSpeed = 5f, BlastSpeed = 15f;
+
+    protected override void Awake() => TakeParts();
+
+    protected override void Start() => TakeParts();
+
+    // Taken at creation and again at the first frame, after placement has sized the bomb.
+    void TakeParts()
+    {
+        rigidBody = GetComponent<Rigidbody>();
+        scale = Transform.LocalScale.X / 5f;
+        index = GetComponent<ObstacleScript>()?.index ?? index;
+        SetLight(false);
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (exploding) return;
+        float r = collision.RelativeVelocity.Length();
+        if (r > KnockSpeed) StartBlink();
+        if (r > BlastSpeed && collision.GameObject.Tag != "bumper") ExplodeNow();
+    }
+
+    public override void OnCollisionStay(Collision collision)
+    {
+        if (exploding || rigidBody == null) return;
+        if (rigidBody.Velocity.Length() > LightSpeed) StartBlink();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (exploding || rigidBody == null) return;
+        var gm = GameManager.instance;
+        if (gm != null && gm.physicsPaused) return;
+        vel = rigidBody.Velocity;
+        speed = vel.Length();
+        if (speed < LightSpeed && aboutToExplode) ExplodeNow();
+    }
+
+    /// <summary>Lights the fuse (once).</summary>
+    public void StartBlink()
+    {
+        if (aboutToExplode || exploding) return;
+        aboutToExplode = true;
+        StartSequence(BlinkSequence, Blink());
+    }
+
+    public void StopBlink()
+    {
+        StopSequence(BlinkSequence);
+        SetLight(false);
+    }
+
+    /// <summary>Sets the bomb off: the game manager blasts the sand and the pieces, the bomb leaves play with a boom.</summary>
+    public void ExplodeNow()
+    {
+        if (exploding) return;
+        var gm = GameManager.instance;
+        if (gm != null && !gm.TriggerBombExplosion(this)) return;
+        PieceRecorder.Active?.Event(PlaybackItem.obstacle, index, PlaybackAction.Explode, Transform.Position);
+        StopBlink();
+        exploding = true;
+        SetLayer(GameObject, GameLayers.Hidden);
+        if (rigidBody != null) rigidBody.Simulated = false;
+        aboutToExplode = false;
+        if (PieceSounds.SoundOn && audioSource != null && bombClips.Length > 0)
+        {
+            audioSource.Clip = bombClips[(int)KvRandom.Value(bombClips.Length) % bombClips.Length];
+            audioSource.Pitch = 1f / MathF.Max(scale, 0.05f);
+            audioSource.Volume = 1f;
+            audioSource.Play();
+        }
+        // A phone would buzz here; the desktop has no haptics.
+    }
+
+    static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i).SceneObject, layer);
+    }
+
+    /// <summary>The blink: half-periods of w/2 with w easing from 0.5 s to 0.1 s over two seconds, then fastest for ever.</summary>
+    IEnumerator Blink()
+    {
+        float elapsed = 0f, start = Time.GameTime;
+        while (true)
+        {
+            float w = KvLerp.EaseOutCubic(0.5f, 0.1f, elapsed, 2f);
+            yield return new WaitForSeconds(w / 2f);
+            if (GameManager.instance?.isShowingSolution == true) continue;
+            SetLight(true);
+            if (PieceSounds.SoundOn && audioSource != null && beepClip != null)
+            {
+                audioSource.Clip = beepClip;
+                audioSource.Pitch = 1f;
+                audioSource.Volume = 0.6f;
+                audioSource.Play();
+            }
+            yield return new WaitForSeconds(w / 2f);
+            SetLight(false);
+            elapsed = MathF.Min(2f, Time.GameTime - start);
+        }
+    }
+
+    void SetLight(bool on)
+    {
+        lit = on;
+        if (lightRenderer == null) return;
+        lightRenderer.ColorOverride = on ? LitColor : DimColor;
+        lightRenderer.EmissionOverride = on ? LitColor : DimColor;
+    }
+
+    /// <summary>The bomb's pose each step while it is in play (its explosion is an event of its own).</summary>
+    public void Record(PieceRecorder recorder)
+    {
+        if (!exploding) recorder.Pose(PlaybackItem.obstacle, index, Transform.Position, Transform.Rotation);
+    }
+
+    /// <summary>Places a bomb: a round piece in front of the sand, sized by its radius, in a hole a little larger.</summary>
+    public static void Place(PieceSite at, SceneObject obj, Obstacle o, bool discrete)
+    {
+        float rho = MathF.Max(0.5f, o.ballRadius);
+        obj.Transform.Position = new Vector3(o.pos, 2);
+        obj.Transform.LocalScale = new Vector3(2 * rho);
+        // The weight follows the stored radius as it is; only a radius of nothing or less is kept above zero.
+        PieceSite.SetMass(obj, 1.2f * o.ballRadius);
+        var body = obj.GetComponent<Rigidbody>();
+        if (body != null) body.CollisionDetection = discrete ? CollisionDetectionMode.Discrete : CollisionDetectionMode.Continuous;
+        at.CutRound(o.pos, rho + 0.6f);
+    }
+}
+
+/// <summary>
+/// The flash of a blast: a bright disc in front of the board that grows from 0.6 to 1.4 of its size
+/// and fades out in 0.35 s; the object goes after 3 s.
+/// </summary>
+public sealed class Explosion : Component
+{
+    public MeshRenderer? image;
+    public float baseSize = 22f;
+    float size = 1f, age;
+    bool shown;
+
+    public const float FlashTime = 0.35f, LifeTime = 3f;
+
+    public void Show(float size)
+    {
+        this.size = size;
+        shown = true;
+        age = 0f;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, -1.5f);
+        Apply();
+        Invoke("Remove", LifeTime, () => Scene.Destroy(GameObject));
+    }
+
+    protected override void Update()
+    {
+        if (!shown) return;
+        age += Time.DeltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        float t = MathF.Min(age, FlashTime);
+        float s = KvLerp.EaseOutCubic(0.6f, 1.4f, t, FlashTime) * size * baseSize;
+        Transform.LocalScale = new Vector3(s, s, 1);
+        if (image != null)
+        {
+            image.ColorOverride = new Color(1f, 0.92f, 0.7f, KvLerp.LinearTween(1f, 0f, t, FlashTime));
+            image.Visible = age < FlashTime;
+        }
+    }
+}
