@@ -8,7 +8,7 @@ namespace Burrow.Game;
 /// Digging: every way sand is taken away. Each operation asks which soil cells a shape overlaps,
 /// builds the shape as an integer polygon (the cutter) and subtracts it from each hit cell.
 /// </summary>
-public partial class GameManager : Component
+public partial class GameManager : Component, ISoilCuts
 {
     readonly SoilClipper soilClipper = new();
     readonly List<Poly> digHits = new();
@@ -331,7 +331,7 @@ public class DigEffects
     readonly List<(Vector2 min, Vector2 max)> changed = new();
 
     /// <summary>Whether animated cuts throw grains (the admin gravel switch; on by default).</summary>
-    public Func<bool> GravelOn = () => AdminSettingsView.instance?.gravelOn ?? true;
+    public Func<bool> GravelOn = () => AdminOverrides.Current.gravelOn;
     /// <summary>Throws <c>count</c> grains at a point with a spread radius.</summary>
     public Action<Vector3, int, float> ThrowGrains = (_, _, _) => { };
     /// <summary>Moves the digging sound to a point and restarts its fade.</summary>

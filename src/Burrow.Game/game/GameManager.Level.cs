@@ -33,11 +33,6 @@ public partial class GameManager : Component
     /// <summary>The tutorial hand ("Hidden", the pose states, the "Pressed" switch), when the scene has one.</summary>
     public AnimationStates? tutHand;
 
-    /// <summary>Hook for the game view: refresh the skip/free-solution button for the level now on the board.</summary>
-    partial void OnRefreshSkipButton();
-    /// <summary>Hook for the main view: the board position of menu button <paramref name="index"/>.</summary>
-    partial void OnGetMenuButtonPos(int index, ref Vector2 pos, ref bool found);
-
     const string BuildSequence = "BuildLevel";
 
     readonly List<SceneObject?> buildBaskets = new();
@@ -94,10 +89,10 @@ public partial class GameManager : Component
         backgroundColor1 = t.backgroundColor1;
         backgroundColor2 = t.backgroundColor2;
         frameColor = t.frameColor;
-        var admin = AdminSettingsView.instance;
-        if (admin != null && admin.overrideOn)
+        var admin = AdminOverrides.Current;
+        if (admin.overrideOn)
         {
-            sandTexture = admin.GetSandTexture() ?? sandTexture;
+            sandTexture = admin.SandTexture(themePack) ?? sandTexture;
             sandColor = admin.sandColor;
             backgroundColor1 = admin.topColor;
             backgroundColor2 = admin.bottomColor;
@@ -205,11 +200,12 @@ public partial class GameManager : Component
         // As with the balls: every piece is made before any sand is cut for them.
         buildObstacles.Clear();
         for (int i = 0; i < data.obstacles.Count; i++) buildObstacles.Add(MakeObstacle(data.obstacles[i]));
+        var at = Placement(buildDz, 0.1f, buildMainDy);
         for (int i = 0; i < data.obstacles.Count; i++)
         {
             var made = buildObstacles[i];
             if (made == null) continue;
-            PlaceObstacle(made, i, data.obstacles[i], buildDz, 0.1f, buildMainDy);
+            PlaceObstacle(made, i, data.obstacles[i], at);
             // A build that finishes while play is paused leaves its new pieces paused too.
             if (physicsPaused) made.Broadcast<IPausable>(static p => p.Pause());
         }
@@ -262,8 +258,8 @@ public partial class GameManager : Component
     Template? BallTemplate()
     {
         int skin = playerData.skinID;
-        var admin = AdminSettingsView.instance;
-        if (admin != null && admin.skinIndex > 0) skin = admin.skinIndex;
+        int forced = AdminOverrides.Current.skinIndex;
+        if (forced > 0) skin = forced;
         if (skin < 0 || skin >= PlayerData.SkinCount) skin = 0;
         var tm = TemplateManager.instance;
         var t = tm?.getTemplate(PieceTemplates.BallName((Skin)skin));
@@ -365,7 +361,7 @@ public partial class GameManager : Component
     {
         SetupLevel(-1);
         UIStateMachine.StateDidChange(GameState.gameView);
-        OnRefreshSkipButton();
+        GameViews.Current.RefreshSkipButton();
         if (physicsPaused)
         {
             physicsPaused = false;
@@ -377,14 +373,14 @@ public partial class GameManager : Component
     {
         Log.Info("restart level with theme index:" + themeIndex);
         SetupLevel(themeIndex);
-        OnRefreshSkipButton();
+        GameViews.Current.RefreshSkipButton();
     }
 
     /// <summary>Reads the player's level again and rebuilds it.</summary>
     public void RestartLevelNow()
     {
         SwitchToLevel(playerData.level_id, false);
-        OnRefreshSkipButton();
+        GameViews.Current.RefreshSkipButton();
     }
 
     /// <summary>The height the camera follows: the lowest ball not yet home.</summary>

@@ -13,8 +13,6 @@ public partial class GameManager : Component
     public List<DragPos>? dragList;
     public float startShowInterstitialTime;
 
-    /// <summary>Hook for the popup view: shows the general popup (title, body, accept caption, accept action, illustration).</summary>
-    partial void OnShowPopup(string title, string body, string accept, Action onAccept, string illustration);
 
     /// <summary>A ball reports it entered a basket.</summary>
     public bool BallEnteredBasket(BallScript ball, BallItem basketItem, bool correctColor)
@@ -95,11 +93,9 @@ public partial class GameManager : Component
     {
         restartButtonState = state;
         if (restartButtonAnim != null && restartButtonAnim.HasState(state)) restartButtonAnim.Play(state);
-        OnRestartButtonState(state);
+        GameViews.Current.PlayRestartButton(state, restartButtonAnim);
     }
 
-    /// <summary>Hook for the game view: the restart button plays <paramref name="state"/>.</summary>
-    partial void OnRestartButtonState(string state);
 
     /// <summary>A ball with the bomb power blows up: the sand around it goes.</summary>
     public bool TriggerBallExplosion(BallScript ball)
@@ -189,7 +185,7 @@ public partial class GameManager : Component
             Log.Info("Solution has no sections");
             return false;
         }
-        bool adminFree = AdminSettingsView.instance?.solutionsOn == true;
+        bool adminFree = AdminOverrides.Current.solutionsOn;
         bool paid = !(adminFree || unlocked || free);
         if (paid && playerData.solutions <= 0) return false;
 
@@ -225,7 +221,7 @@ public partial class GameManager : Component
         string title = L("Congrats", "Congratulations");
         string body = L("menu_solved.body", "You found our easter egg!") + "\n" + string.Format(L("menu_solved.reward", "Your reward is {0} new solutions!"), reward);
         Log.Info("easter egg: " + title);
-        OnShowPopup(title, body, L("OK", "OK"), EasterEggReward, "EasterEgg");
+        GameViews.Current.ShowPopup(title, body, L("OK", "OK"), EasterEggReward, "EasterEgg");
     }
 
     /// <summary>The easter egg's reward, taken once.</summary>

@@ -13,14 +13,8 @@ public partial class GameManager : Component
     public bool physicsPaused;
     public AudioSource? sandLoopSource, musicSource;
 
-    /// <summary>Hook for the game view: fade the level plate out over <paramref name="seconds"/>.</summary>
-    partial void OnHideLevelPlate(float seconds);
-    /// <summary>Hook for the game view: shrink the skip button when it is showing.</summary>
-    partial void OnShrinkSkipButton();
-    /// <summary>Hook for solution playback: a finger drives the recorded stroke (handled = nothing else happens).</summary>
-    partial void OnPlaybackDrag(Touch touch, Vector2 toPos, ref bool handled);
-    /// <summary>Hook for solution playback: the last finger was lifted while a solution plays.</summary>
-    partial void OnPlaybackFingerLifted();
+    /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
+    public IPlaybackInput playbackInput = new MissingPlaybackInput();
 
     const float UIGuardPixels = 10f;
     const string SandLoopSequence = "SandLoop";
@@ -30,7 +24,7 @@ public partial class GameManager : Component
     {
         digEffects.RestartSandLoop = RestartSandLoop;
         digEffects.WakeBodiesOn = (_, _) => WakeLevelBodies();
-        digEffects.GravelOn = () => AdminSettingsView.instance?.gravelOn ?? true;
+        digEffects.GravelOn = () => AdminOverrides.Current.gravelOn;
     }
 
     protected override void Update()
@@ -65,8 +59,8 @@ public partial class GameManager : Component
             fromPos = toPos;
             if (touchingFingers == 0 && isPlayingSolution) PausePhysics();
             touchingFingers++;
-            OnHideLevelPlate(0.2f);
-            OnShrinkSkipButton();
+            GameViews.Current.HideLevelPlate(0.2f);
+            GameViews.Current.ShrinkSkipButton();
         }
         else fromPos = ToBoard(cam, touch.Position - touch.DeltaPosition);
 
@@ -79,7 +73,7 @@ public partial class GameManager : Component
                 if (tutHand.HasState("Hidden")) tutHand.Play("Hidden");
                 tutHand.SetBool("Pressed", false);
             }
-            if (touchingFingers == 0 && isPlayingSolution) OnPlaybackFingerLifted();
+            if (touchingFingers == 0 && isPlayingSolution) playbackInput.FingerLifted();
             return;
         }
 
@@ -91,12 +85,10 @@ public partial class GameManager : Component
 
         if (isPlayingSolution)
         {
-            bool handled = false;
-            OnPlaybackDrag(touch, toPos, ref handled);
-            if (handled) return;
+            if (playbackInput.Drag(touch, toPos)) return;
         }
-        var admin = AdminSettingsView.instance;
-        if (admin != null && admin.tutHand != TutHand.off && tutHand != null)
+        var admin = AdminOverrides.Current;
+        if (admin.tutHand != TutHand.off && tutHand != null)
         {
             tutHand.Transform.Position = new Vector3(toPos, tutHand.Transform.Position.Z);
             var pose = admin.tutHand.ToString();
@@ -153,7 +145,7 @@ public partial class GameManager : Component
     {
         if (!physicsPaused) return;
         Log.Info("Resume Physics");
-        if (musicSource != null && !musicSource.IsPlaying && (SettingsView.instance?.musicOn ?? true)) musicSource.Play();
+        if (musicSource != null && !musicSource.IsPlaying && GameSettings.Current.musicOn) musicSource.Play();
         isShowingSolution = false;
         LevelContainers(out var obstacles, out var balls);
         obstacles?.Broadcast<IPausable>(static p => p.Resume());

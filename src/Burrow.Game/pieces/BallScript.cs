@@ -9,7 +9,7 @@ namespace Burrow.Game;
 /// its speed across the seams of the sand, checks the baskets when it comes to rest, squashes on hard
 /// hits and plays impact and rolling sounds by surface.
 /// </summary>
-public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackReceiver
+public sealed class BallScript : Component, IPausable, IBombReceiver, IRecordedPiece
 {
     public BallItem ballItem = new();
     public int index;
@@ -63,10 +63,10 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackR
         if (renderer != null) renderer.GameObject.Layer = GameLayers.Ball;
 
         int ci = Math.Clamp((int)item.ballColor, 0, ballColors.Length - 1);
-        var admin = AdminSettingsView.instance;
-        Color c = admin != null && admin.overrideOn ? admin.ballColor : ballColors[ci];
+        var admin = AdminOverrides.Current;
+        Color c = admin.overrideOn ? admin.ballColor : ballColors[ci];
         Tint(renderer, c);
-        if (SettingsView.instance?.contrastOn == true && contrastColors.Length >= 2)
+        if (GameSettings.Current.contrastOn && contrastColors.Length >= 2)
         {
             if (shineObject != null) shineObject.SceneObject.SetActive(false);
             if (item.ballColor == BallColor.Blue)
@@ -345,6 +345,10 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackR
         paused = false;
         CheckBallInBasket();
     }
+
+    PoseRecorder recorded;
+
+    public void Record(SolutionPlaybackFrame frame) => recorded.Record(frame, PlaybackItem.ball, index, Transform);
 
     public void Playback(SolutionPlayback playback)
     {

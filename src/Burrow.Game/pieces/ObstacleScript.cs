@@ -7,7 +7,7 @@ namespace Burrow.Game;
 /// Base of the obstacle components: keeps the record and its index, answers pause and resume (a body
 /// gets back the type it had), blasts and replays, and plays impact and rolling sounds by surface.
 /// </summary>
-public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackReceiver
+public class ObstacleScript : Component, IPausable, IBombReceiver, IRecordedPiece
 {
     public AudioSource? audioSource;
     public AudioClip[] sandClips = Array.Empty<AudioClip>(), woodClips = Array.Empty<AudioClip>(), wallClips = Array.Empty<AudioClip>();
@@ -79,6 +79,15 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackRece
         }
         body.WakeUp();
         paused = false;
+    }
+
+    PoseRecorder recorded;
+
+    /// <summary>An ordinary obstacle records its pose; kinds with a turning door record the door themselves.</summary>
+    public virtual void Record(SolutionPlaybackFrame frame)
+    {
+        if (obstacle.type == ObstacleType.Trapdoor) return;
+        recorded.Record(frame, PlaybackItem.obstacle, index, Transform);
     }
 
     public virtual void Playback(SolutionPlayback playback)

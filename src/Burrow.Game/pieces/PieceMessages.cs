@@ -1,3 +1,6 @@
+using System.Numerics;
+using Burrow.Engine;
+
 namespace Burrow.Game;
 
 /// <summary>Pieces that freeze on "Pause" and go on from where they were on "Resume".</summary>
@@ -22,10 +25,48 @@ public interface IFuse
     void StartBlink();
 }
 
-/// <summary>Pieces posed by a recorded solution.</summary>
-public interface IPlaybackReceiver
+/// <summary>
+/// A piece that takes part in solutions. <see cref="Record"/> is called once per physics step of a
+/// recording with the frame being filled: the piece adds its own entries (a pose when it moved
+/// enough since its last entry, its events) and nothing else. <see cref="Playback"/> is handed every
+/// entry of a played frame: the piece applies the entries addressed to it (its item kind and index)
+/// and ignores the rest.
+/// </summary>
+public interface IRecordedPiece
 {
+    void Record(SolutionPlaybackFrame frame);
     void Playback(SolutionPlayback playback);
+}
+
+/// <summary>
+/// The pose a piece last recorded: a new <c>Default</c> entry is added once the piece has moved at
+/// least 0.01 units since then (the first call always records).
+/// </summary>
+public struct PoseRecorder
+{
+    /// <summary>Least travel, in units, that earns a new pose entry.</summary>
+    public const float MinMove = 0.01f;
+
+    Vector3 last;
+    bool any;
+
+    public void Record(SolutionPlaybackFrame frame, PlaybackItem item, int index, Transform t)
+    {
+        var p = t.Position;
+        if (any && Vector3.Distance(p, last) < MinMove) return;
+        any = true;
+        last = p;
+        frame.pList.Add(new SolutionPlayback
+        {
+            item = item, i = index,
+            x = DragPos.ToHundredths(p.X), y = DragPos.ToHundredths(p.Y),
+            angle = DragPos.ToHundredths(t.EulerAngles.Z),
+            action = PlaybackAction.Default,
+        });
+    }
+
+    /// <summary>Forgets the last pose (a rebuilt piece records afresh).</summary>
+    public void Reset() => any = false;
 }
 
 /// <summary>The skins a ball can wear; the name picks the ball template ("Balls/" + name).</summary>

@@ -53,13 +53,13 @@ public class ObstacleTests
         var second = f.gm.FindObstacleInstance(data.obstacles[1])!;
         var first = f.gm.FindObstacleInstance(data.obstacles[0])!;
         var firstAt = first.Transform.Position;
-        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IPlaybackReceiver>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.obstacle, i = 1, x = 2550, y = 3525, angle = 9000 }));
+        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IRecordedPiece>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.obstacle, i = 1, x = 2550, y = 3525, angle = 9000 }));
         Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.Transform.Position);
         Assert.Equal(90f, second.Transform.LocalAngleZ, 2);
         Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.startPos);
         Assert.Equal(firstAt, first.Transform.Position);
         // A ball item of the same index is not an obstacle.
-        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IPlaybackReceiver>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.ball, i = 1, x = 0, y = 0 }));
+        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IRecordedPiece>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.ball, i = 1, x = 0, y = 0 }));
         Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.Transform.Position);
     }
 
