@@ -97,26 +97,27 @@ public partial class GameManager : Component
     }
 
 
-    /// <summary>A ball with the bomb power blows up: the sand around it goes.</summary>
+    /// <summary>A ball with the bomb power blows up: the sand around it goes, with a flash and a burst.</summary>
     public bool TriggerBallExplosion(BallScript ball)
     {
         Log.Info("trigger bomb explosion");
-        float s = ball.scale;
-        var p = ball.Transform.Position;
-        CutExplosionHoleAt(p, 8f * s, 5.5f * s);
-        var explosion = TemplateManager.instance?.getTemplate("Explosion");
-        if (explosion != null)
-        {
-            var e = explosion.Instantiate(Scene);
-            e.Transform.Position = p;
-        }
-        var party = TemplateManager.instance?.getTemplate("BombParty");
-        if (party != null)
-        {
-            var b = party.Instantiate(Scene);
-            b.Transform.Position = p;
-            levelObjects.Add(b);
-        }
+        PieceEvents.Blast(this, ball.Transform.Position, ball.scale, false, levelObjects);
+        return true;
+    }
+
+    /// <summary>A bomb goes off: the sand around it goes and every piece and ball is pushed away.</summary>
+    public bool TriggerBombExplosion(BombScript bomb)
+    {
+        Log.Info("trigger bomb explosion");
+        PieceEvents.Blast(this, bomb.Transform.Position, bomb.scale, true, levelObjects);
+        return true;
+    }
+
+    /// <summary>A bumper fires: the sand in front of its plate goes.</summary>
+    public bool TriggerBumper(BumperScript bumper)
+    {
+        Log.Info("trigger bump");
+        PieceEvents.Bump(this, bumper);
         return true;
     }
 

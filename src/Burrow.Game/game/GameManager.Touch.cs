@@ -19,13 +19,20 @@ public partial class GameManager : Component
     const float UIGuardPixels = 10f;
     const string SandLoopSequence = "SandLoop";
 
-    /// <summary>Connects what digging sets off (sound, waking bodies) to this manager.</summary>
+    /// <summary>Connects what digging sets off (sound, grains, waking bodies) to this manager.</summary>
     public void WirePlay()
     {
         digEffects.RestartSandLoop = RestartSandLoop;
         digEffects.WakeBodiesOn = (_, _) => WakeLevelBodies();
         digEffects.GravelOn = () => AdminOverrides.Current.gravelOn;
+        grains ??= new SplitterPool(Scene);
+        digEffects.ThrowGrains = ThrowGrains;
     }
+
+    /// <summary>The loose sand animated cuts throw, kept for reuse.</summary>
+    public SplitterPool? grains;
+
+    void ThrowGrains(Vector3 at, int count, float radius) => grains?.Throw(at, count, radius);
 
     protected override void Update()
     {

@@ -115,9 +115,9 @@ public sealed class ArcWallScript : Component, ILevelCleanUp
     }
 
     /// <summary>Places an arc wall: the radius and the arc angle (degrees in the record) make its shape.</summary>
-    public static void Place(PieceSite at, SceneObject obj, Obstacle o)
+    public static void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         obj.GetComponent<ArcWallScript>()?.Setup(o.radius, o.length * MathF.PI / 180f);
-        PieceSite.SetTexture(obj, new Vector2(o.length * 0.0625f, 1), null);
+        ObstaclePlacers.SetTexture(obj, new Vector2(o.length * 0.0625f, 1), null);
     }
 }

@@ -29,6 +29,8 @@ public sealed class BombScript : Component, IFuse, IRecordedPiece
     public static readonly Color LitColor = new(1, 0, 0, 1), DimColor = new(0.1f, 0, 0, 1);
     const string BlinkSequence = "Blink";
     public const float LightSpeed = 2.1f, KnockSpeed = 5f, BlastSpeed = 15f;
+    /// <summary>How much lower than its record a bomb is placed: the gap to the floor of its hole.</summary>
+    public const float SettleDrop = 0.59f;
 
     protected override void Awake() => TakeParts();
 
@@ -87,7 +89,7 @@ public sealed class BombScript : Component, IFuse, IRecordedPiece
         if (exploding) return;
         var gm = GameManager.instance;
         if (gm != null && !gm.TriggerBombExplosion(this)) return;
-        PieceRecorder.Active?.Event(PlaybackItem.obstacle, index, PlaybackAction.Explode, Transform.Position);
+        explodedUnrecorded = true;
         StopBlink();
         exploding = true;
         SetLayer(GameObject, GameLayers.Hidden);
@@ -141,22 +143,35 @@ public sealed class BombScript : Component, IFuse, IRecordedPiece
         lightRenderer.EmissionOverride = on ? LitColor : DimColor;
     }
 
-    /// <summary>The bomb's pose each step while it is in play (its explosion is an event of its own).</summary>
-    public void Record(PieceRecorder recorder)
+    bool explodedUnrecorded;
+
+    /// <summary>The explosion, at the step it happened (the bomb's pose is its obstacle component's).</summary>
+    public void Record(SolutionPlaybackFrame frame)
     {
-        if (!exploding) recorder.Pose(PlaybackItem.obstacle, index, Transform.Position, Transform.Rotation);
+        if (!explodedUnrecorded) return;
+        explodedUnrecorded = false;
+        frame.pList.Add(PieceEvents.Entry(PlaybackItem.obstacle, index, PlaybackAction.Explode, Transform.Position, 0));
+    }
+
+    /// <summary>A replayed explosion goes off where and when it was recorded.</summary>
+    public void Playback(SolutionPlayback playback)
+    {
+        if (playback.item != PlaybackItem.obstacle || playback.i != index || playback.action != PlaybackAction.Explode) return;
+        ExplodeNow();
+        explodedUnrecorded = false;
     }
 
     /// <summary>Places a bomb: a round piece in front of the sand, sized by its radius, in a hole a little larger.</summary>
-    public static void Place(PieceSite at, SceneObject obj, Obstacle o, bool discrete)
+    public static void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         float rho = MathF.Max(0.5f, o.ballRadius);
-        obj.Transform.Position = new Vector3(o.pos, 2);
+        // Our board's gravity is strong: a bomb dropped the 0.6 to the floor of its hole would land
+        // at about 6 units a second and light itself. It starts resting on that floor instead.
+        obj.Transform.Position = new Vector3(o.pos.X, o.pos.Y - SettleDrop, 2);
         obj.Transform.LocalScale = new Vector3(2 * rho);
         // The weight follows the stored radius as it is; only a radius of nothing or less is kept above zero.
-        PieceSite.SetMass(obj, 1.2f * o.ballRadius);
-        var body = obj.GetComponent<Rigidbody>();
-        if (body != null) body.CollisionDetection = discrete ? CollisionDetectionMode.Discrete : CollisionDetectionMode.Continuous;
+        ObstaclePlacers.SetMass(obj, 1.2f * o.ballRadius);
+        ObstaclePlacers.SetBallDetection(obj.GetComponent<Rigidbody>(), at.levelData);
         at.CutRound(o.pos, rho + 0.6f);
     }
 }

@@ -70,7 +70,7 @@ public sealed class BumperScript : Component, IRecordedPiece
     {
         var gm = GameManager.instance;
         if (gm != null && !gm.TriggerBumper(this)) return;
-        PieceRecorder.Active?.Event(PlaybackItem.obstacle, index, PlaybackAction.Bump, Transform.Position);
+        bumpedUnrecorded = true;
         if (PieceSounds.SoundOn && audioSource != null)
         {
             audioSource.Pitch = 0.95f + 0.1f * KvRandom.Value(1);
@@ -124,11 +124,26 @@ public sealed class BumperScript : Component, IRecordedPiece
         }
     }
 
-    /// <summary>Bumpers never move; they record only their bumps (as events).</summary>
-    public void Record(PieceRecorder recorder) { }
+    bool bumpedUnrecorded;
+
+    /// <summary>A bump, at the step it happened (a bumper never moves, so that is all it records).</summary>
+    public void Record(SolutionPlaybackFrame frame)
+    {
+        if (!bumpedUnrecorded) return;
+        bumpedUnrecorded = false;
+        frame.pList.Add(PieceEvents.Entry(PlaybackItem.obstacle, index, PlaybackAction.Bump, startPos, 0));
+    }
+
+    /// <summary>A replayed bump fires the bumper at the recorded step.</summary>
+    public void Playback(SolutionPlayback playback)
+    {
+        if (playback.item != PlaybackItem.obstacle || playback.i != index || playback.action != PlaybackAction.Bump) return;
+        BumpNow();
+        bumpedUnrecorded = false;
+    }
 
     /// <summary>Places a bumper with the sand cut away round its base and plate.</summary>
-    public static void Place(PieceSite at, SceneObject obj, Obstacle o)
+    public static void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         obj.Transform.Position = new Vector3(o.pos, 4);
         obj.Transform.Rotation = Transform.FromEuler(new Vector3(0, 0, o.rotation));

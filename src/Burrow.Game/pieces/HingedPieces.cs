@@ -7,7 +7,7 @@ namespace Burrow.Game;
 /// A trap door: a plank on a free hinge at one end. The moving part is the child <see cref="door"/>,
 /// which carries the body; pause, resume, blasts and replays act on it.
 /// </summary>
-public class TrapDoorScript : ObstacleScript, IRecordedPiece
+public class TrapDoorScript : ObstacleScript
 {
     public Transform? door;
     public Rigidbody? doorBody;
@@ -48,18 +48,20 @@ public class TrapDoorScript : ObstacleScript, IRecordedPiece
         body.AddImpulseAtPosition(new Vector2(impulse.X, impulse.Y), new Vector2(at.X, at.Y));
     }
 
-    /// <summary>The door's pose each step, and its pose back on replay.</summary>
-    public virtual void Record(PieceRecorder recorder)
+    TurnRecorder turns;
+
+    /// <summary>The door's pose whenever it moved or turned (a door on its pin mostly only turns).</summary>
+    public override void Record(SolutionPlaybackFrame frame)
     {
-        if (door != null) recorder.Pose(PlaybackItem.obstacle, index, Transform.Position, door.Rotation);
+        if (door != null) turns.Record(frame, index, door);
     }
 
     /// <summary>Places a trap door: hinged at the far end of the plank centred on the record's position.</summary>
-    public static void Place(PieceSite at, SceneObject obj, Obstacle o)
+    public static void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         var script = obj.GetComponent<TrapDoorScript>();
         var dir = PieceMath.Dir(o.rotation);
-        float len = PieceSite.MinSize(o.length);
+        float len = ObstaclePlacers.MinSize(o.length);
         var c = new Vector3(o.pos + dir * len * 0.5f, 4);
         obj.Transform.Position = c;
         if (script?.door != null)
@@ -68,8 +70,8 @@ public class TrapDoorScript : ObstacleScript, IRecordedPiece
             door.LocalPosition = Vector3.Zero;
             door.LocalScale = new Vector3(len, 1, 1);
             door.Rotation = Transform.FromEuler(new Vector3(0, 0, o.rotation));
-            PieceSite.SetTexture(door.SceneObject, new Vector2(len * 0.025f, 1), new Vector2(0, KvRandom.Value(1)));
-            PieceSite.SetMass(door.SceneObject, 0.25f * len);
+            ObstaclePlacers.SetTexture(door.SceneObject, new Vector2(len * 0.025f, 1), new Vector2(0, KvRandom.Value(1)));
+            ObstaclePlacers.SetMass(door.SceneObject, 0.25f * len);
             var hinge = door.SceneObject.GetComponent<HingeJoint>();
             if (hinge != null) hinge.Anchor = Vector2.Zero;
         }
@@ -102,17 +104,13 @@ public class SeeSawScript : TrapDoorScript
         door.Rotation = playback.ToEulerAngle();
     }
 
-    public override void Record(PieceRecorder recorder)
-    {
-        if (door != null) recorder.Pose(PlaybackItem.obstacle, index, door.Position, door.Rotation);
-    }
 
     /// <summary>Places a see-saw: the pin at the record's position, the plank shifted by its offset.</summary>
-    public static new void Place(PieceSite at, SceneObject obj, Obstacle o)
+    public static new void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         var script = obj.GetComponent<SeeSawScript>();
         obj.Transform.Position = new Vector3(o.pos, 4);
-        float len = PieceSite.MinSize(o.length);
+        float len = ObstaclePlacers.MinSize(o.length);
         float h = len * (o.offset - 0.5f);
         var right = new Vector3(PieceMath.Dir(o.rotation), 0);
         if (script?.door != null)
@@ -122,8 +120,8 @@ public class SeeSawScript : TrapDoorScript
             door.Rotation = Transform.FromEuler(new Vector3(0, 0, o.rotation));
             door.LocalPosition = new Vector3(-h, 0, 0);
             right = door.Right;
-            PieceSite.SetTexture(door.SceneObject, new Vector2(len * 0.025f, 1), new Vector2(0, KvRandom.Value(1)));
-            PieceSite.SetMass(door.SceneObject, o.mass);
+            ObstaclePlacers.SetTexture(door.SceneObject, new Vector2(len * 0.025f, 1), new Vector2(0, KvRandom.Value(1)));
+            ObstaclePlacers.SetMass(door.SceneObject, o.mass);
             var hinge = door.SceneObject.GetComponent<HingeJoint>();
             if (hinge != null) hinge.Anchor = new Vector2(o.offset - 0.5f, 0);
         }
@@ -148,10 +146,6 @@ public class CrossScript : SeeSawScript
         door.Rotation = Transform.FromEuler(new Vector3(0, 0, playback.angle * 0.01f));
     }
 
-    public override void Record(PieceRecorder recorder)
-    {
-        if (door != null) recorder.Pose(PlaybackItem.obstacle, index, Transform.Position, door.Rotation);
-    }
 
     /// <summary>The blast pushes the ends of the first bar, as for a see-saw.</summary>
     public override void BombDidExplode(BombBlast blast)
@@ -164,11 +158,11 @@ public class CrossScript : SeeSawScript
         PushAt(doorBody, blast, p - h, p - h);
     }
 
-    public static new void Place(PieceSite at, SceneObject obj, Obstacle o)
+    public static new void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         var script = obj.GetComponent<CrossScript>();
         obj.Transform.Position = new Vector3(o.pos, 4);
-        float len = PieceSite.MinSize(o.length);
+        float len = ObstaclePlacers.MinSize(o.length);
         if (script?.door != null)
         {
             var door = script.door;
@@ -177,9 +171,9 @@ public class CrossScript : SeeSawScript
             {
                 var bar = door.GetChild(b);
                 bar.LocalScale = new Vector3(len, 1, 1);
-                PieceSite.SetTexture(bar.SceneObject, new Vector2(len * 0.025f, 1), new Vector2(0, KvRandom.Value(1)));
+                ObstaclePlacers.SetTexture(bar.SceneObject, new Vector2(len * 0.025f, 1), new Vector2(0, KvRandom.Value(1)));
             }
-            PieceSite.SetMass(door.SceneObject, o.mass);
+            ObstaclePlacers.SetMass(door.SceneObject, o.mass);
             var hinge = door.SceneObject.GetComponent<HingeJoint>();
             if (hinge != null) hinge.Anchor = Vector2.Zero;
         }

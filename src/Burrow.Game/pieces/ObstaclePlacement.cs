@@ -57,6 +57,14 @@ public static class ObstaclePlacers
         [ObstacleType.Logo_rel] = new LogoRelPlacer(),
         [ObstacleType.StoneBox] = new StoneBoxPlacer(),
         [ObstacleType.Coin] = new CoinPlacer(),
+        [ObstacleType.Trapdoor] = new TrapdoorPlacer(),
+        [ObstacleType.SeeSaw] = new SeeSawPlacer(),
+        [ObstacleType.Cross] = new CrossPlacer(),
+        [ObstacleType.ArcWall] = new ArcWallPlacer(),
+        [ObstacleType.Bomb] = new BombPlacer(),
+        [ObstacleType.PowerUp] = new PowerUpPlacer(),
+        [ObstacleType.Turbine] = new TurbinePlacer(),
+        [ObstacleType.Bumper] = new BumperPlacer(),
     };
 
     /// <summary>The placer of that kind, or none while the kind is not built.</summary>

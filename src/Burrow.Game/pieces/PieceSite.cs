@@ -3,47 +3,14 @@ using Burrow.Engine;
 
 namespace Burrow.Game;
 
-/// <summary>
-/// What a piece's placer needs from the level being built: the sand cuts (never animated at build),
-/// the build values (depth offset, padding, main-menu lift and enlargement).
-/// </summary>
-public sealed class PieceSite
+/// <summary>The build-time sand cuts the moving pieces' placers use (never animated).</summary>
+public static class PlacementCuts
 {
-    public readonly GameManager gm;
-    public readonly float dz, padding, mainDy, k;
+    public static void CutBox(this ObstaclePlacement at, Vector2 centre, Vector2 size, float angle) =>
+        at.cuts.CutBoxHoleAt(new Vector3(centre, 0), size, angle, false);
 
-    public PieceSite(GameManager gm, float dz, float padding, float mainDy, float k)
-    {
-        this.gm = gm;
-        this.dz = dz;
-        this.padding = padding;
-        this.mainDy = mainDy;
-        this.k = k;
-    }
-
-    public void CutBox(Vector2 centre, Vector2 size, float angle) => gm.CutBoxHoleAt(new Vector3(centre, 0), size, angle, false);
-
-    public void CutRound(Vector2 centre, float radius) => gm.CutRoundHoleAt(new Vector3(centre, 0), radius, false);
-
-    /// <summary>Pieces are never sized to nothing: a zero or negative size becomes a sliver.</summary>
-    public static float MinSize(float v) => v > 0.05f ? v : 0.05f;
-
-    /// <summary>The body's mass, kept above zero.</summary>
-    public static void SetMass(SceneObject obj, float mass)
-    {
-        var body = obj.GetComponent<Rigidbody>();
-        if (body != null) body.Mass = mass > 0.001f ? mass : 0.001f;
-    }
-
-    /// <summary>Texture scale and offset on the piece's own material (the first renderer below it).</summary>
-    public static void SetTexture(SceneObject obj, Vector2? scale, Vector2? offset)
-    {
-        var r = obj.GetComponentInChildren<MeshRenderer>();
-        if (r == null) return;
-        var m = r.Material;
-        if (scale.HasValue) m.TextureScale = scale.Value;
-        if (offset.HasValue) m.TextureOffset = offset.Value;
-    }
+    public static void CutRound(this ObstaclePlacement at, Vector2 centre, float radius) =>
+        at.cuts.CutRoundHoleAt(new Vector3(centre, 0), radius, false);
 }
 
 /// <summary>Small vector helpers the pieces share.</summary>
@@ -70,7 +37,46 @@ public static class PieceMath
     }
 
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+}
 
-    /// <summary>The angle about the view axis of a rotation, in degrees.</summary>
-    public static float ZAngle(Quaternion q) => MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
+// The placers of the moving pieces; each hands over to its piece's own placing step.
+
+sealed class TrapdoorPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => TrapDoorScript.Place(at, piece, o);
+}
+
+sealed class SeeSawPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => SeeSawScript.Place(at, piece, o);
+}
+
+sealed class CrossPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => CrossScript.Place(at, piece, o);
+}
+
+sealed class ArcWallPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => ArcWallScript.Place(at, piece, o);
+}
+
+sealed class BombPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => BombScript.Place(at, piece, o);
+}
+
+sealed class PowerUpPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => PowerUpScript.Place(at, piece, o);
+}
+
+sealed class TurbinePlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => TurbineScript.Place(at, piece, o);
+}
+
+sealed class BumperPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => BumperScript.Place(at, piece, o);
 }

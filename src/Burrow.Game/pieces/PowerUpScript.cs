@@ -106,12 +106,23 @@ public sealed class PowerUpScript : ObstacleScript
         var gm = GameManager.instance;
         if (gm != null && !gm.TriggerPowerUp(this, ball.index)) return;
         taken = true;
-        PieceRecorder.Active?.Event(PlaybackItem.obstacle, index, PlaybackAction.PowerUp, Transform.Position, ball.index);
+        takenBy = ball.index;
         ball.AddPower(powerIndex, totalSteps);
         GameObject.Layer = GameLayers.Hidden;
         foreach (var r in new[] { bodyRenderer, shine, letter })
             if (r != null) r.GameObject.Layer = GameLayers.Hidden;
         if (rigidBody != null) rigidBody.Simulated = false;
+    }
+
+    int takenBy = -1;
+
+    /// <summary>The pickup's pose, and the taking of the power (with the ball's index) at the step it happened.</summary>
+    public override void Record(SolutionPlaybackFrame frame)
+    {
+        base.Record(frame);
+        if (takenBy < 0) return;
+        frame.pList.Add(PieceEvents.Entry(PlaybackItem.obstacle, index, PlaybackAction.PowerUp, Transform.Position, takenBy));
+        takenBy = -1;
     }
 
     /// <summary>A replayed pickup: the recorded ball takes the power at the recorded step.</summary>
@@ -123,10 +134,11 @@ public sealed class PowerUpScript : ObstacleScript
         if (balls == null || playback.angle < 0 || playback.angle >= balls.Count) return;
         var ball = balls[playback.angle];
         if (ball != null) PowerUpNow(ball);
+        takenBy = -1;
     }
 
     /// <summary>Places a pickup upright in a small round hole and gives it its power and duration.</summary>
-    public static void Place(PieceSite at, SceneObject obj, Obstacle o)
+    public static void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         obj.Transform.Rotation = Quaternion.Identity;
         obj.GetComponent<PowerUpScript>()?.Setup((int)o.power, (int)MathF.Round(o.time * 60f));

@@ -74,7 +74,7 @@ public sealed class TurbineScript : Component
     }
 
     /// <summary>Places a turbine in a round hole big enough for its housing.</summary>
-    public static void Place(PieceSite at, SceneObject obj, Obstacle o)
+    public static void Place(ObstaclePlacement at, SceneObject obj, Obstacle o)
     {
         obj.Transform.Position = new Vector3(o.pos, 4);
         obj.Transform.Rotation = Transform.FromEuler(new Vector3(0, 0, o.rotation));

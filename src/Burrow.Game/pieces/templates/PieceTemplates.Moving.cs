@@ -52,7 +52,8 @@ public static partial class PieceTemplates
         var body = door.AddComponent<Rigidbody>();
         body.Mass = 2f;
         body.AngularDrag = 0.2f;
-        door.AddComponent<HingeJoint>();
+        // Pinned to the world, which also holds the sand and every fixed piece: the door must still meet them.
+        door.AddComponent<HingeJoint>().EnableCollision = true;
         return door;
     }
 
