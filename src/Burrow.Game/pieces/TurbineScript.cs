@@ -12,6 +12,8 @@ public sealed class TurbineScript : Component
 {
     public Transform? fan;
     public int counter;
+    /// <summary>Particles blown so far.</summary>
+    public int spawned;
     public const float BlowSpeed = 35f, Spread = 2f, FanSpeed = -600f;
     public const string ParticleTemplate = "AirParticle";
 
@@ -61,6 +63,7 @@ public sealed class TurbineScript : Component
         var pos = Transform.Position + right * (Spread * lane);
         a.Launch(new Vector2(pos.X, pos.Y), new Vector2(up.X, up.Y) * BlowSpeed, lane, rng);
         live.Add(a);
+        spawned++;
         return a;
     }
 

@@ -118,11 +118,14 @@ public class LevelBuildTests
         Assert.Equal(new Vector3(30, 50, 2), iron.Transform.Position);
         Assert.Equal(4.2f, iron.Transform.LocalScale.X, 3);
         Assert.Equal(3.003f, iron.GetComponent<Rigidbody>()!.Mass, 3);
-        // A kind without a template is skipped with its line; the ones after it move up a place.
-        Assert.True(f.data.Logged("template not found: Bomb"));
-        Assert.Equal(5, f.scene.Find("GameLevel/Obstacles")!.Transform.ChildCount);
+        // A bomb of the default radius: scale 5, weight 3, resting on the floor of its hole.
+        var bomb = f.gm.FindObstacleInstance(data.obstacles[4])!;
+        Assert.Equal(5f, bomb.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, bomb.GetComponent<BombScript>()!.scale, 3);
+        Assert.Equal(3f, bomb.GetComponent<Rigidbody>()!.Mass, 3);
+        Assert.Equal(6, f.scene.Find("GameLevel/Obstacles")!.Transform.ChildCount);
         // Each wall keeps its own texture density.
-        var wall = f.scene.Find("GameLevel/Obstacles")!.Transform.GetChild(4).SceneObject;
+        var wall = f.scene.Find("GameLevel/Obstacles")!.Transform.GetChild(5).SceneObject;
         Assert.Equal("Wall", wall.Name);
         Assert.Equal(0.5f, wall.GetComponentInChildren<MeshRenderer>()!.SharedMaterial!.TextureScale.X, 4);
         Assert.NotSame(PieceMaterials.Wall, wall.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
