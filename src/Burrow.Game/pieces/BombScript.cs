@@ -30,7 +30,7 @@ public sealed class BombScript : Component, IFuse, IRecordedPiece
     const string BlinkSequence = "Blink";
     public const float LightSpeed = 2.1f, KnockSpeed = 5f, BlastSpeed = 15f;
     /// <summary>How much lower than its record a bomb is placed: the gap to the floor of its hole.</summary>
-    public const float SettleDrop = 0.59f;
+    public const float SettleDrop = 0.55f;
 
     protected override void Awake() => TakeParts();
 

@@ -17,24 +17,32 @@ public sealed class SplitterScript : Component
     public SplitterPool? pool;
     public bool running;
 
+    /// <summary>Grains this splitter threw (its own one when it found room, and the copies).</summary>
+    public int GrainCount => thrown;
+    int thrown;
+
     /// <summary>Spreads <paramref name="amount"/> grains between 1 and <paramref name="radius"/> from the splitter.</summary>
     public void Init(int amount, float radius, Random rng)
     {
         lifeTime = 1f + (float)rng.NextDouble();
         age = 0f;
         running = true;
+        partTemplate?.Park();
+        thrown = 0;
         var origin = Transform.Position;
         for (int i = 0; i < amount; i++)
         {
-            SplitterPart? part = i == 0 ? partTemplate : pool?.TakeGrain(Transform);
-            if (part == null) break;
             float angle = (float)rng.NextDouble() * 360f;
             float distance = KvLerp.EaseOutQuad(1f, radius, (float)rng.NextDouble(), 1f);
             float z = -4.5f + 9f * (float)rng.NextDouble();
             float a = angle * MathF.PI / 180f;
             var local = new Vector3(MathF.Cos(a) * distance, MathF.Sin(a) * distance, z + 5f);
-            part.Place(origin + local, angle);
+            var at = origin + local;
+            SplitterPart? part = i == 0 ? partTemplate : pool?.TakeGrain(Transform);
+            if (part == null) break;
+            part.Place(at, angle);
             part.Init(0.4f + 0.4f * (float)rng.NextDouble(), lifeTime);
+            thrown++;
             if (i > 0) parts.Add(part);
         }
     }
@@ -162,7 +170,7 @@ public sealed class SplitterPool
         s.Transform.Position = new Vector3(at.X, at.Y, 0);
         s.GameObject.SetActive(true);
         s.Init(amount, radius, rng);
-        liveGrains += 1 + s.parts.Count;
+        liveGrains += s.GrainCount;
         return s;
     }
 
@@ -192,7 +200,7 @@ public sealed class SplitterPool
 
     internal void Return(SplitterScript s)
     {
-        liveGrains -= 1 + s.parts.Count;
+        liveGrains -= s.GrainCount;
         s.partTemplate?.Park();
         foreach (var g in s.parts)
         {
