@@ -31,6 +31,11 @@ public sealed class DigBench : IBenchmark
             soil = new SceneObject(scene, "Soil", level.Transform);
             gm = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
             gm.soilParent = soil;
+            // Animated cuts throw their grains as in play.
+            new SceneObject(scene, "Templates").AddComponent<TemplateManager>();
+            PieceTemplates.Register(Resources.Shared);
+            var grains = new SplitterPool(scene);
+            gm.digEffects.ThrowGrains = (at, count, radius) => grains.Throw(at, count, radius);
             SoilBoard.BuildFull(gm, soil);
         }
 

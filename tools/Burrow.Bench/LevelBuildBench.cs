@@ -100,7 +100,7 @@ public sealed class LevelBuildBench : IBenchmark
         }
     }
 
-    static string FindContent()
+    internal static string FindContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "content", "Content.targets"))) return Path.Combine(d.FullName, "content");

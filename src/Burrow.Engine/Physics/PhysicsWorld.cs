@@ -44,6 +44,10 @@ public sealed class PhysicsWorld
     readonly List<PhysicsJoint> joints = new();
     readonly List<PhysicsJoint> dirtyJoints = new();
     readonly List<Action> deferred = new();
+
+    // The closure is made only when a change really has to wait for the step to end: a lambda in
+    // the calling method would be allocated on every call, deferred or not.
+    void Defer<T>(Action<T> change, T arg) => deferred.Add(() => change(arg));
     readonly List<Shape> shapeBuffer = new();
     readonly List<Collider> colliderBuffer = new();
     readonly List<Component> componentBuffer = new();
@@ -110,7 +114,7 @@ public sealed class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         if (!c.registered) return;
-        if (Locked) { deferred.Add(() => RemoveCollider(c)); return; }
+        if (Locked) { Defer(RemoveCollider, c); return; }
         var rb = c.attached;
         DestroyFixtures(c);
         c.registered = false;
@@ -232,7 +236,7 @@ public sealed class PhysicsWorld
     /// <summary>Applies the object's layer and the layer table to the collider's fixtures.</summary>
     internal void ApplyFilter(Collider c)
     {
-        if (Locked) { deferred.Add(() => ApplyFilter(c)); return; }
+        if (Locked) { Defer(ApplyFilter, c); return; }
         int layer = PhysicsLayers.Clamp(c.GameObject.Layer);
         var category = (Category)(1 << layer);
         var mask = (Category)PhysicsLayers.GetLayerCollisionMask(layer);
@@ -302,7 +306,7 @@ public sealed class PhysicsWorld
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (Locked) { deferred.Add(() => AddRigidbody(rb)); return; }
+        if (Locked) { Defer(AddRigidbody, rb); return; }
         if (rb.IsDestroyed) return;
         rb.world = this;
         if (rb.body == null)
@@ -337,7 +341,7 @@ public sealed class PhysicsWorld
     internal void DisableRigidbody(Rigidbody rb)
     {
         if (rb.body == null) return;
-        if (Locked) { deferred.Add(() => DisableRigidbody(rb)); return; }
+        if (Locked) { Defer(DisableRigidbody, rb); return; }
         rb.body.Enabled = false;
     }
 
@@ -345,7 +349,7 @@ public sealed class PhysicsWorld
     {
         var b = rb.body;
         if (b == null) return;
-        if (Locked) { deferred.Add(() => RemoveRigidbody(rb)); return; }
+        if (Locked) { Defer(RemoveRigidbody, rb); return; }
         for (var e = b.ContactList; e != null; e = e.Next) e.Other.Awake = true;
         foreach (var c in colliders)
         {
@@ -371,7 +375,7 @@ public sealed class PhysicsWorld
     internal void UpdateBodyEnabled(Rigidbody rb)
     {
         if (rb.body == null) return;
-        if (Locked) { deferred.Add(() => UpdateBodyEnabled(rb)); return; }
+        if (Locked) { Defer(UpdateBodyEnabled, rb); return; }
         bool on = rb.Simulated && rb.IsActiveAndEnabled;
         if (rb.body.Enabled == on) return;
         rb.body.Enabled = on;
@@ -382,7 +386,7 @@ public sealed class PhysicsWorld
     {
         var b = rb.body;
         if (b == null) return;
-        if (Locked) { deferred.Add(() => OnBodyTypeChanged(rb)); return; }
+        if (Locked) { Defer(OnBodyTypeChanged, rb); return; }
         bool wasDynamic = b.BodyType == ABodyType.Dynamic;
         b.BodyType = rb.BodyType switch
         {
@@ -405,7 +409,7 @@ public sealed class PhysicsWorld
     {
         var b = rb.body;
         if (b == null || b.BodyType != ABodyType.Dynamic) return;
-        if (Locked) { deferred.Add(() => ApplyMass(rb)); return; }
+        if (Locked) { Defer(ApplyMass, rb); return; }
         float solid = 0f, sensors = 0f;
         foreach (var f in b.FixtureList)
         {
@@ -435,7 +439,7 @@ public sealed class PhysicsWorld
     {
         var b = rb.body;
         if (b == null) return;
-        if (Locked) { deferred.Add(() => TeleportFromTransform(rb)); return; }
+        if (Locked) { Defer(TeleportFromTransform, rb); return; }
         var (pos, angle) = PoseOf(rb.Transform);
         // Keep the body's unwrapped angle continuous.
         float a = b.Rotation + WrapPi(angle - b.Rotation);
@@ -864,7 +868,7 @@ public sealed class PhysicsWorld
     internal void RemoveJoint(PhysicsJoint j)
     {
         if (!j.registered) return;
-        if (Locked) { deferred.Add(() => RemoveJoint(j)); return; }
+        if (Locked) { Defer(RemoveJoint, j); return; }
         DestroyJoint(j);
         j.registered = false;
         joints.Remove(j);

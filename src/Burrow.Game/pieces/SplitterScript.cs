@@ -71,14 +71,17 @@ public sealed class SplitterPart : Component
 
     protected override void Awake() => body ??= GetComponent<Rigidbody>();
 
-    /// <summary>Puts the grain at a world point, turned about the view axis, at rest.</summary>
+    /// <summary>
+    /// Puts the grain at a world point, turned about the view axis, at rest. The body takes the pose
+    /// over from the transform at the next step: teleporting it here would search the whole board
+    /// for new contacts once per grain.
+    /// </summary>
     public void Place(Vector3 world, float angle)
     {
         Transform.Position = world;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
         if (body == null) return;
         body.Simulated = true;
-        body.Position = new Vector2(world.X, world.Y);
         body.Velocity = Vector2.Zero;
         body.AngularVelocity = 0f;
     }
@@ -142,8 +145,8 @@ public sealed class SplitterPart : Component
 }
 
 /// <summary>
-/// Keeps splitters and grains for reuse. At most <see cref="MaxGrains"/> grains fly at once; a cut
-/// beyond that throws fewer.
+/// Keeps splitters and grains for reuse. At most <see cref="MaxGrains"/> grains fly at once and at
+/// most <see cref="MaxPerFrame"/> are thrown in one frame; cuts beyond that throw fewer.
 /// </summary>
 public sealed class SplitterPool
 {
@@ -151,8 +154,9 @@ public sealed class SplitterPool
     readonly Stack<SplitterScript> freeSplitters = new();
     readonly Stack<SplitterPart> freeGrains = new();
     readonly Random rng = new(1);
-    int liveGrains;
-    public const int MaxGrains = 90;
+    int liveGrains, thrownThisFrame;
+    long frame = -1;
+    public const int MaxGrains = 90, MaxPerFrame = 16;
     public const string TemplateName = "Splitter", GrainTemplateName = "SplitterGrain";
 
     public SplitterPool(Scene scene) => this.scene = scene;
@@ -163,7 +167,13 @@ public sealed class SplitterPool
     /// <summary>Throws up to <paramref name="amount"/> grains round a cut point.</summary>
     public SplitterScript? Throw(Vector3 at, int amount, float radius)
     {
-        amount = Math.Min(amount, MaxGrains - liveGrains);
+        // A blast cuts many cells in one frame: the grains of one frame are capped, so it stays quick.
+        if (Time.FrameCount != frame)
+        {
+            frame = Time.FrameCount;
+            thrownThisFrame = 0;
+        }
+        amount = Math.Min(amount, Math.Min(MaxGrains - liveGrains, MaxPerFrame - thrownThisFrame));
         if (amount <= 0) return null;
         var s = freeSplitters.Count > 0 ? freeSplitters.Pop() : Make();
         if (s == null) return null;
@@ -171,6 +181,7 @@ public sealed class SplitterPool
         s.GameObject.SetActive(true);
         s.Init(amount, radius, rng);
         liveGrains += s.GrainCount;
+        thrownThisFrame += s.GrainCount;
         return s;
     }
 
