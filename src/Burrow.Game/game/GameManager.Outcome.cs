@@ -35,12 +35,9 @@ public partial class GameManager : Component
             Log.Info("level completed");
             int id = playerData.level_id;
             float idle = Time.GameTime - lastActiveTime;
-            if (idle < 15f) localDB.AddTimeSpent(id, idle);
-            bool firstTime = localDB.DidSolveLevel(id);
-            // The next level is unlocked before the interface records the completion, so the level the
-            // player continues with (stored at once) is already the next one.
-            int next = localDB.FindNextLevelIDInStage(id, true);
-            if (next != 0) localDB.UnlockLevel(next, true);
+            // Time, solve, stages and the next level in one write; the next level is unlocked before the
+            // interface records the completion, so the level the player continues with is already it.
+            bool firstTime = localDB.CompleteLevel(id, idle < 15f ? idle : 0f).firstTime;
             UIStateMachine.LevelCompleted(id, firstTime);
             AnalyticsManager.instance?.LevelCompleted(localDB.GetLevelNumber(id));
         }
