@@ -134,7 +134,6 @@ public sealed class Preferences
             failedSaves++;
             retryGap = Math.Min(Math.Max(1, retryGap * 2), MaxRetryGap);
             flushesUntilRetry = retryGap;
-            AtomicFile.RemoveStaleTemp(FilePath);
         }
     }
 

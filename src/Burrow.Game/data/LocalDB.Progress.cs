@@ -69,6 +69,7 @@ public sealed partial class LocalDB
             next = FindNextLevelIDInStage(level_id, true);
             if (next != 0) UnlockLevel(next, true);
         });
+        if (saved) Log.Info("LocalDB: the end of level " + level_id + " is saved (next level " + next + ")");
         if (firstTime && saved) player?.LevelSolved();
         return new LevelOutcome(firstTime, next, saved);
     }
