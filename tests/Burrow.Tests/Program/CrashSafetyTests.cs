@@ -24,7 +24,7 @@ public class CrashSafetyTests(ITestOutputHelper output)
     /// An input script that solves level 1000 when the program starts straight into it: the game run
     /// in this process tells where the ball and its basket are on screen.
     /// </summary>
-    static string[] SolveScript(out int endFrame)
+    internal static string[] SolveScript(out int endFrame)
     {
         var lines = new List<string>();
         using (var f = new PlayFixture(realInterface: true))

@@ -5,12 +5,12 @@ namespace Burrow.Tests.Engine.Core;
 
 /// <summary>
 /// A folder the tests fill and then make truly read-only: by its permissions for an ordinary user, or,
-/// for root (whom permissions do not stop), as a read-only bind mount of itself.
+/// for root (whom permissions do not stop), by marking the folder and its files immutable.
 /// </summary>
 sealed class ReadOnlyFolder : IDisposable
 {
     public string Path { get; }
-    bool mounted, chmodded;
+    bool immutable, chmodded;
 
     public ReadOnlyFolder() => Path = Directory.CreateTempSubdirectory("burrow-ro-").FullName;
 
@@ -27,8 +27,8 @@ sealed class ReadOnlyFolder : IDisposable
         }
         else
         {
-            mounted = Run("mount", "--bind", Path, Path) && Run("mount", "-o", "remount,bind,ro", Path, Path);
-            if (!mounted) Assert.Fail("could not make a read-only folder");
+            immutable = Run("chattr", new[] { "+i", Path }.Concat(Directory.GetFiles(Path)).ToArray());
+            if (!immutable) Assert.Fail("could not make a read-only folder");
         }
     }
 
@@ -44,7 +44,7 @@ sealed class ReadOnlyFolder : IDisposable
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    /// <summary>Whether this machine lets the tests make one (root needs the right to mount).</summary>
+    /// <summary>Whether this machine lets the tests make one (root needs chattr).</summary>
     public static readonly Lazy<bool> Possible = new(() =>
     {
         if (OperatingSystem.IsWindows()) return false;
@@ -52,17 +52,16 @@ sealed class ReadOnlyFolder : IDisposable
         var probe = Directory.CreateTempSubdirectory("burrow-ro-probe-").FullName;
         try
         {
-            if (!Run("mount", "--bind", probe, probe)) return false;
-            bool ro = Run("mount", "-o", "remount,bind,ro", probe, probe);
-            Run("umount", probe);
-            return ro;
+            bool ok = Run("chattr", "+i", probe);
+            if (ok) Run("chattr", "-i", probe);
+            return ok;
         }
         finally { Directory.Delete(probe, true); }
     });
 
     public void Dispose()
     {
-        if (mounted) Run("umount", Path);
+        if (immutable) Run("chattr", new[] { "-i", Path }.Concat(Directory.GetFiles(Path)).ToArray());
         if (chmodded && !OperatingSystem.IsWindows())
         {
             System.IO.File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -77,6 +76,6 @@ sealed class ReadOnlyFolderFactAttribute : FactAttribute
 {
     public ReadOnlyFolderFactAttribute()
     {
-        if (!ReadOnlyFolder.Possible.Value) Skip = "no read-only folder can be made here (root without the right to mount): test skipped";
+        if (!ReadOnlyFolder.Possible.Value) Skip = "no read-only folder can be made here (root without chattr): test skipped";
     }
 }
