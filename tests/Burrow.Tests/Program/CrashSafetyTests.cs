@@ -62,15 +62,23 @@ public class CrashSafetyTests(ITestOutputHelper output)
     static LevelStats? Stats(SQLiteConnection c, int level) =>
         c.Query<LevelStats>("SELECT * FROM LevelStats WHERE level_id = ?", level).FirstOrDefault();
 
-    /// <summary>Runs the program and kills it after <paramref name="delay"/> (or lets it finish first); the log it wrote.</summary>
-    static (bool killed, string log) RunAndKill(string dir, string[] args, TimeSpan delay)
+    /// <summary>
+    /// Runs the program and kills it: <paramref name="delay"/> after it logs <paramref name="cue"/>, or
+    /// after it starts when there is no cue (or lets it finish first). Whether it was killed, and its log.
+    /// </summary>
+    static (bool killed, string log) RunAndKill(string dir, string[] args, string? cue, TimeSpan delay)
     {
+        using var cued = new ManualResetEventSlim(cue == null);
         using var p = BurrowProcess.Start(dir, args);
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (cue != null && e.Data?.Contains(cue, StringComparison.Ordinal) == true) cued.Set(); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        bool killed = !p.WaitForExit(delay);
+        var timer = Stopwatch.StartNew();
+        while (!cued.IsSet && !p.HasExited && timer.Elapsed < TimeSpan.FromSeconds(60)) cued.Wait(1);
+        var after = Stopwatch.StartNew();
+        while (after.Elapsed < delay && !p.HasExited) Thread.SpinWait(100);
+        bool killed = !p.HasExited;
         if (killed)
         {
             p.Kill(entireProcessTree: true);
@@ -103,13 +111,11 @@ public class CrashSafetyTests(ITestOutputHelper output)
         // The whole solving run, to know the window the kills fall in, and that the script solves the level.
         string whole = Path.Combine(root.Path, "whole");
         CopyFolder(prepared, whole);
-        var started = DateTime.Now;
+        var timer = Stopwatch.StartNew();
         var full = BurrowProcess.Run(whole, solveArgs);
-        double solveSeconds = (DateTime.Now - started).TotalSeconds;
+        double solveSeconds = timer.Elapsed.TotalSeconds;
         Assert.True(full.ExitCode == 0, full.Stderr);
-        string savedLine = File.ReadLines(Path.Combine(whole, "burrow.log")).First(l => l.Contains("LocalDB: the end of level 1000 is saved"));
-        // When the level end was saved, counted from the start of the process.
-        double saveSeconds = (DateTime.ParseExact(savedLine[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) - started).TotalSeconds;
+        Assert.Contains("LocalDB: the end of level 1000 is saved", File.ReadAllText(Path.Combine(whole, "burrow.log")));
 
         // An older database with progress that the first copy must carry over.
         string olderFolder = Path.Combine(root.Path, "older");
@@ -125,30 +131,32 @@ public class CrashSafetyTests(ITestOutputHelper output)
         byte[] olderBytes = File.ReadAllBytes(older);
 
         var rng = new Random(5150);
-        var trials = new List<(bool solve, double delay)>();
-        // Most kills fall close around the save, where the writes are; a few anywhere in the run.
+        // Most kills come a few milliseconds after the program says it starts the write that matters
+        // (the end of the level, the copy), where a kill can land before, inside or after it; the
+        // rest at any moment of the run.
+        var trials = new List<(bool solve, string? cue, double seconds)>();
         for (int i = 0; i < SolveTrials; i++)
-            trials.Add((true, i % 4 == 0 ? 0.2 + rng.NextDouble() * solveSeconds : saveSeconds + (rng.NextDouble() - 0.5) * 0.4));
-        // The copy comes right after the pictures and sounds are made, within the first second.
-        for (int i = 0; i < CopyTrials; i++) trials.Add((false, 0.1 + rng.NextDouble() * 1.2));
+            trials.Add(i % 4 == 0 ? (true, null, 0.2 + rng.NextDouble() * solveSeconds) : (true, "level completed", rng.NextDouble() * 0.03));
+        for (int i = 0; i < CopyTrials; i++)
+            trials.Add(i % 4 == 0 ? (false, null, 0.1 + rng.NextDouble() * 1.2) : (false, "copy now!", rng.NextDouble() * 0.02));
 
-        int killed = 0, savedBeforeKill = 0, copiedBeforeKill = 0;
+        int killed = 0, killedBeforeSave = 0, killedAfterSave = 0, killedBeforeCopy = 0, killedAfterCopy = 0;
         var failures = new List<string>();
         System.Threading.Tasks.Parallel.For(0, trials.Count, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, i =>
         {
-            var (solve, delay) = trials[i];
+            var (solve, cue, delay) = trials[i];
             string dir = Path.Combine(root.Path, "trial" + i);
             if (solve) CopyFolder(prepared, dir);
             else CopyFolder(olderFolder, dir);
             try
             {
-                var (wasKilled, log) = RunAndKill(dir, solve ? solveArgs : new[] { "--headless", "--frames", "60" }, TimeSpan.FromSeconds(delay));
+                var (wasKilled, log) = RunAndKill(dir, solve ? solveArgs : new[] { "--headless", "--frames", "60" }, cue, TimeSpan.FromSeconds(delay));
                 bool saved = log.Contains("LocalDB: the end of level 1000 is saved");
                 if (wasKilled) Interlocked.Increment(ref killed);
-                if (saved) Interlocked.Increment(ref savedBeforeKill);
+                if (wasKilled && solve) Interlocked.Increment(ref saved ? ref killedAfterSave : ref killedBeforeSave);
                 string db = WritablePath(dir);
                 // A whole copy at the database's name, or none: never a torn file.
-                if (!solve && File.Exists(db)) Interlocked.Increment(ref copiedBeforeKill);
+                if (wasKilled && !solve) Interlocked.Increment(ref File.Exists(db) ? ref killedAfterCopy : ref killedBeforeCopy);
 
                 // The next start is the recovery: it rolls back what the killed run left half-done.
                 var restart = BurrowProcess.Run(dir, new[] { "--headless", "--frames", "30" });
@@ -177,15 +185,16 @@ public class CrashSafetyTests(ITestOutputHelper output)
             }
             catch (Exception e)
             {
-                lock (failures) failures.Add($"trial {i} ({(solve ? "solving" : "copying")}, kill after {delay:0.00} s): {e.Message}");
+                lock (failures) failures.Add($"trial {i} ({(solve ? "solving" : "copying")}, kill {delay:0.000} s after {cue ?? "the start"}): {e.Message}");
             }
         });
 
-        output.WriteLine($"{trials.Count} trials ({SolveTrials} solving, {CopyTrials} copying): {killed} killed, {savedBeforeKill} had saved the level end, " +
-            $"{copiedBeforeKill} had made the copy; solving run {solveSeconds:0.00} s, saved at {saveSeconds:0.00} s; {clock.Elapsed.TotalSeconds:0.0} s in all");
+        output.WriteLine($"{trials.Count} trials ({SolveTrials} solving, {CopyTrials} copying), {killed} killed: solving {killedBeforeSave} before and " +
+            $"{killedAfterSave} after the level end was saved, copying {killedBeforeCopy} before and {killedAfterCopy} after the copy was in place; " +
+            $"a whole solving run {solveSeconds:0.00} s; {clock.Elapsed.TotalSeconds:0.0} s in all");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        // The kills must have fallen on both sides of the moments that matter.
-        Assert.InRange(killed, trials.Count / 2, trials.Count);
-        Assert.InRange(savedBeforeKill, 1, SolveTrials - 1);
+        // The kills must have fallen on both sides of the writes that matter.
+        Assert.True(killedBeforeSave > 0 && killedAfterSave > 0, "no kill fell on one side of the level end");
+        Assert.True(killedBeforeCopy > 0, "no kill fell before the copy was in place");
     }
 }
