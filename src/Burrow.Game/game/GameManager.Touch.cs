@@ -23,7 +23,7 @@ public partial class GameManager : Component
     public void WirePlay()
     {
         digEffects.RestartSandLoop = RestartSandLoop;
-        digEffects.WakeBodiesOn = (_, _) => WakeLevelBodies();
+        digEffects.WakeBodiesOn = (_, _) => digger.WakeLevelBodies();
         digEffects.GravelOn = () => AdminOverrides.Current.gravelOn;
     }
 
@@ -157,24 +157,6 @@ public partial class GameManager : Component
     {
         obstacles = obstaclesParent ??= Scene.Find("GameLevel/Obstacles");
         balls = ballsParent ??= Scene.Find("GameLevel/Balls");
-    }
-
-    readonly List<Rigidbody> wakeList = new();
-
-    /// <summary>The sand changed: bodies resting on it must feel it.</summary>
-    void WakeLevelBodies()
-    {
-        LevelContainers(out var obstacles, out var balls);
-        WakeUnder(balls);
-        WakeUnder(obstacles);
-    }
-
-    void WakeUnder(SceneObject? parent)
-    {
-        if (parent == null) return;
-        wakeList.Clear();
-        parent.GetComponentsInChildren(wakeList);
-        foreach (var b in wakeList) if (b.BodyType == BodyType.Dynamic) b.WakeUp();
     }
 
     void RestartSandLoop(Vector3 at)
