@@ -67,6 +67,28 @@ public sealed class LevelSession : IDisposable
         return poly;
     }
 
+    /// <summary>Freezes every obstacle, then every ball (each keeps its motion to resume with).</summary>
+    public void PausePieces(Scene scene)
+    {
+        Containers(scene, out var obstacles, out var balls);
+        obstacles?.Broadcast<IPausable>(static p => p.Pause());
+        balls?.Broadcast<IPausable>(static p => p.Pause());
+    }
+
+    /// <summary>Lets every obstacle, then every ball go on from where it was.</summary>
+    public void ResumePieces(Scene scene)
+    {
+        Containers(scene, out var obstacles, out var balls);
+        obstacles?.Broadcast<IPausable>(static p => p.Resume());
+        balls?.Broadcast<IPausable>(static p => p.Resume());
+    }
+
+    void Containers(Scene scene, out SceneObject? obstacles, out SceneObject? balls)
+    {
+        obstacles = obstaclesParent ??= scene.Find("GameLevel/Obstacles");
+        balls = ballsParent ??= scene.Find("GameLevel/Balls");
+    }
+
     /// <summary>An empty session for the same board: the containers and the look carry over, nothing else.</summary>
     public LevelSession Successor() => new()
     {

@@ -111,9 +111,6 @@ public struct PoseRecorder
             action = PlaybackAction.Default,
         });
     }
-
-    /// <summary>Forgets the last pose (a rebuilt piece records afresh).</summary>
-    public void Reset() => any = false;
 }
 
 /// <summary>The skins a ball can wear; the name picks the ball template ("Balls/" + name).</summary>
