@@ -35,5 +35,5 @@ public partial class GameManager : Component
     /// <summary>The easter egg's reward, taken once.</summary>
     public void EasterEggReward() => outcome.EasterEggReward();
     public void InterstitialClosed() => outcome.InterstitialClosed();
-    void PlayRestartButton(string state) => outcome.PlayRestartButton(state);
+    internal void PlayRestartButton(string state) => outcome.PlayRestartButton(state);
 }

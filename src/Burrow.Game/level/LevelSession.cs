@@ -67,6 +67,21 @@ public sealed class LevelSession : IDisposable
         return poly;
     }
 
+    /// <summary>The height of the lowest ball not yet home; 0 without balls, <paramref name="whenAllHome"/> when every ball is home.</summary>
+    public float LowestBallY(float whenAllHome)
+    {
+        if (ballList.Count == 0) return 0f;
+        float y = 1000f;
+        bool any = false;
+        foreach (var b in ballList)
+        {
+            if (b == null || b.IsDestroyed || b.inBasket) continue;
+            y = MathF.Min(y, b.Transform.Position.Y);
+            any = true;
+        }
+        return any ? y : whenAllHome;
+    }
+
     /// <summary>Freezes every obstacle, then every ball (each keeps its motion to resume with).</summary>
     public void PausePieces(Scene scene)
     {
