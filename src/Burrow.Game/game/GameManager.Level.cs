@@ -13,7 +13,6 @@ public partial class GameManager : Component
     public int restarts;
     /// <summary>The player's level at the last build.</summary>
     public int lastLevel_id;
-    public float levelStartTime, lastActiveTime, timeSpent;
 
     // Scene-set fields.
     /// <summary>Moved out of view at every teardown.</summary>

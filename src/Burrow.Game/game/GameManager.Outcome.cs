@@ -5,10 +5,20 @@ namespace Burrow.Game;
 // What the pieces' reports mean for the level, the level-flow actions and the hint, under the names the game uses; the level outcome decides.
 public partial class GameManager : Component
 {
-    public bool isPlayingSolution, isShowingSolution;
-    public int solutionSectionIndex, solutionPlaybackIndex, solutionDragIndex;
-    public List<SolutionPlaybackFrame>? playbackFrames;
-    public List<DragPos>? dragList;
+    /// <summary>The timing of the player's level and the cursor of a played solution.</summary>
+    public readonly PlayState play = new();
+
+    public float levelStartTime { get => play.levelStartTime; set => play.levelStartTime = value; }
+    public float lastActiveTime { get => play.lastActiveTime; set => play.lastActiveTime = value; }
+    public float timeSpent { get => play.timeSpent; set => play.timeSpent = value; }
+    public bool isPlayingSolution { get => play.isPlayingSolution; set => play.isPlayingSolution = value; }
+    public bool isShowingSolution { get => play.isShowingSolution; set => play.isShowingSolution = value; }
+    public int solutionSectionIndex { get => play.solutionSectionIndex; set => play.solutionSectionIndex = value; }
+    public int solutionPlaybackIndex { get => play.solutionPlaybackIndex; set => play.solutionPlaybackIndex = value; }
+    public int solutionDragIndex { get => play.solutionDragIndex; set => play.solutionDragIndex = value; }
+    public List<SolutionPlaybackFrame>? playbackFrames { get => play.playbackFrames; set => play.playbackFrames = value; }
+    public List<DragPos>? dragList { get => play.dragList; set => play.dragList = value; }
+    /// <summary>When the last interstitial advert was shown (real seconds).</summary>
     public float startShowInterstitialTime;
 
     LevelOutcome? _outcome;
