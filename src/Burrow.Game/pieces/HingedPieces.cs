@@ -183,3 +183,14 @@ public class CrossScript : SeeSawScript
         at.CutRound(o.pos, 0.85f);
     }
 }
+
+/// <summary>
+/// On a hinged piece's door, which carries the body and so hears its contacts: hands them to the
+/// piece, whose impact sounds play by the surface hit.
+/// </summary>
+public sealed class DoorSounds : Component
+{
+    public ObstacleScript? piece;
+
+    public override void OnCollisionEnter(Collision collision) => piece?.OnCollisionEnter(collision);
+}

@@ -254,22 +254,14 @@ public sealed class AirParticleScript : Component, IPausable
             Log.Debug("already paused");
             return;
         }
-        savedVelocity = rigidBody.Velocity;
-        savedAngularVelocity = rigidBody.AngularVelocity;
-        savedBodyType = rigidBody.BodyType;
-        rigidBody.Velocity = Vector2.Zero;
-        rigidBody.AngularVelocity = 0f;
-        if (savedBodyType == BodyType.Dynamic) rigidBody.BodyType = BodyType.Kinematic;
+        BodyPause.Freeze(rigidBody, out savedVelocity, out savedAngularVelocity, out savedBodyType);
         paused = true;
     }
 
     public void Resume()
     {
         if (rigidBody == null || !paused) return;
-        rigidBody.BodyType = savedBodyType;
-        rigidBody.Velocity = savedVelocity;
-        rigidBody.AngularVelocity = savedAngularVelocity;
-        rigidBody.WakeUp();
+        BodyPause.Release(rigidBody, savedVelocity, savedAngularVelocity, savedBodyType);
         paused = false;
     }
 }

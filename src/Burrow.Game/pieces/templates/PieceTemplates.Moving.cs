@@ -77,6 +77,7 @@ public static partial class PieceTemplates
         Pin(scene, root.Transform);
         var s = root.AddComponent(new TrapDoorScript { door = door.Transform });
         ObstacleSounds(s, root, roll: false);
+        door.AddComponent(new DoorSounds { piece = s });
         return root;
     }
 
@@ -88,6 +89,7 @@ public static partial class PieceTemplates
         Pin(scene, root.Transform);
         var s = root.AddComponent(new SeeSawScript { door = door.Transform });
         ObstacleSounds(s, root, roll: false);
+        door.AddComponent(new DoorSounds { piece = s });
         return root;
     }
 
@@ -106,6 +108,7 @@ public static partial class PieceTemplates
         Pin(scene, root.Transform);
         var s = root.AddComponent(new CrossScript { door = door.Transform });
         ObstacleSounds(s, root, roll: false);
+        door.AddComponent(new DoorSounds { piece = s });
         return root;
     }
 

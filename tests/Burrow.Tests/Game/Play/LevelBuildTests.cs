@@ -98,9 +98,10 @@ public class LevelBuildTests
     {
         using var f = new PlayFixture();
         var data = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 60, 20, 20));
-        data.obstacles.Add(new Obstacle { type = ObstacleType.Bomb, pos = new Vector2(5, 5) });
+        // Every kind the level format names is built; kinds past its end have no piece.
+        data.obstacles.Add(new Obstacle { type = (ObstacleType)98, pos = new Vector2(5, 5) });
         data.obstacles.Add(new Obstacle { type = ObstacleType.Board, pos = new Vector2(20, 40), length = 10 });
-        data.obstacles.Add(new Obstacle { type = ObstacleType.Turbine, pos = new Vector2(30, 20) });
+        data.obstacles.Add(new Obstacle { type = (ObstacleType)99, pos = new Vector2(30, 20) });
         data.obstacles.Add(new Obstacle { type = ObstacleType.Peg, pos = new Vector2(10, 40) });
         f.Build(data);
         Assert.Equal(2, f.scene.Find("GameLevel/Obstacles")!.Transform.ChildCount);
