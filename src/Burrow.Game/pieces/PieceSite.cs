@@ -39,44 +39,8 @@ public static class PieceMath
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 }
 
-// The placers of the moving pieces; each hands over to its piece's own placing step.
-
-sealed class TrapdoorPlacer : IObstaclePlacer
+/// <summary>The placer of a moving piece: hands over to the piece's own placing step.</summary>
+sealed class PiecePlacer(Action<ObstaclePlacement, SceneObject, Obstacle> place) : IObstaclePlacer
 {
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => TrapDoorScript.Place(at, piece, o);
-}
-
-sealed class SeeSawPlacer : IObstaclePlacer
-{
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => SeeSawScript.Place(at, piece, o);
-}
-
-sealed class CrossPlacer : IObstaclePlacer
-{
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => CrossScript.Place(at, piece, o);
-}
-
-sealed class ArcWallPlacer : IObstaclePlacer
-{
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => ArcWallScript.Place(at, piece, o);
-}
-
-sealed class BombPlacer : IObstaclePlacer
-{
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => BombScript.Place(at, piece, o);
-}
-
-sealed class PowerUpPlacer : IObstaclePlacer
-{
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => PowerUpScript.Place(at, piece, o);
-}
-
-sealed class TurbinePlacer : IObstaclePlacer
-{
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => TurbineScript.Place(at, piece, o);
-}
-
-sealed class BumperPlacer : IObstaclePlacer
-{
-    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => BumperScript.Place(at, piece, o);
+    public void Place(SceneObject piece, int index, Obstacle o, ObstaclePlacement at) => place(at, piece, o);
 }

@@ -132,13 +132,7 @@ public sealed class SplitterPart : Component
         if (!active || audioSource == null || !PieceSounds.SoundOn) return;
         float r = collision.RelativeVelocity.Length();
         if (r < 8f) return;
-        var set = collision.GameObject.Tag switch
-        {
-            "soil" => sandClips,
-            "wood" => woodClips,
-            "wall" or "stone" => wallClips,
-            _ => null,
-        };
+        var set = PieceSounds.ImpactSet(collision.GameObject.Tag, sandClips, woodClips, wallClips);
         if (set == null || set.Length == 0) return;
         audioClips = PieceSounds.PlayImpact(audioSource, audioClips, set, r * 0.02f * size);
     }

@@ -68,35 +68,28 @@ public static partial class PieceTemplates
         Draw(model, PieceMeshes.Box, new Material(PieceMaterials.Plank));
     }
 
-    static SceneObject BuildTrapdoor(Scene scene, Transform? parent)
+    /// <summary>A hinged piece: its door (made by <paramref name="parts"/>) on a pin at the root, with the piece's script.</summary>
+    static SceneObject Hinged<T>(Scene scene, Transform? parent, string name, Action<SceneObject> parts) where T : TrapDoorScript, new()
     {
-        var root = Obstacle(scene, parent, "Trapdoor", "wood", GameLayers.Hinge);
+        var root = Obstacle(scene, parent, name, "wood", GameLayers.Hinge);
         var door = Door(scene, root.Transform);
-        // The plank runs back from its hinge: local x from −1 to 0.
-        PlankParts(scene, door, -0.5f);
+        parts(door);
         Pin(scene, root.Transform);
-        var s = root.AddComponent(new TrapDoorScript { door = door.Transform });
+        var s = root.AddComponent(new T { door = door.Transform });
         ObstacleSounds(s, root, roll: false);
         door.AddComponent(new DoorSounds { piece = s });
         return root;
     }
 
-    static SceneObject BuildSeeSaw(Scene scene, Transform? parent)
-    {
-        var root = Obstacle(scene, parent, "SeeSaw", "wood", GameLayers.Hinge);
-        var door = Door(scene, root.Transform);
-        PlankParts(scene, door, 0f);
-        Pin(scene, root.Transform);
-        var s = root.AddComponent(new SeeSawScript { door = door.Transform });
-        ObstacleSounds(s, root, roll: false);
-        door.AddComponent(new DoorSounds { piece = s });
-        return root;
-    }
+    // The trap door's plank runs back from its hinge: local x from −1 to 0.
+    static SceneObject BuildTrapdoor(Scene scene, Transform? parent) =>
+        Hinged<TrapDoorScript>(scene, parent, "Trapdoor", door => PlankParts(scene, door, -0.5f));
 
-    static SceneObject BuildCross(Scene scene, Transform? parent)
+    static SceneObject BuildSeeSaw(Scene scene, Transform? parent) =>
+        Hinged<SeeSawScript>(scene, parent, "SeeSaw", door => PlankParts(scene, door, 0f));
+
+    static SceneObject BuildCross(Scene scene, Transform? parent) => Hinged<CrossScript>(scene, parent, "Cross", door =>
     {
-        var root = Obstacle(scene, parent, "Cross", "wood", GameLayers.Hinge);
-        var door = Door(scene, root.Transform);
         for (int b = 0; b < 2; b++)
         {
             var bar = new SceneObject(scene, "Bar" + b, door.Transform) { Layer = GameLayers.Hinge, Tag = "wood" };
@@ -105,12 +98,7 @@ public static partial class PieceTemplates
             bar.Transform.LocalPosition = new Vector3(0, 0, 0.02f * b);
             PlankParts(scene, bar, 0f);
         }
-        Pin(scene, root.Transform);
-        var s = root.AddComponent(new CrossScript { door = door.Transform });
-        ObstacleSounds(s, root, roll: false);
-        door.AddComponent(new DoorSounds { piece = s });
-        return root;
-    }
+    });
 
     static SceneObject BuildArcWall(Scene scene, Transform? parent)
     {
@@ -142,13 +130,7 @@ public static partial class PieceTemplates
     {
         var root = Obstacle(scene, parent, "Bomb", "stone");
         root.Transform.LocalScale = new Vector3(5);
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 3f;
-        body.CollisionDetection = CollisionDetectionMode.Continuous;
-        var col = root.AddComponent<CircleCollider>();
-        col.Radius = 0.5f;
-        col.Friction = 0.4f;
-        col.Bounciness = 0.15f;
+        RoundBody(root, 3f, 0.4f, 0.15f);
         int layer = root.Layer;
         var model = Child(scene, "Model", root.Transform, Vector3.Zero, Vector3.One, layer);
         Draw(model, PieceMeshes.Sphere, BombBody);

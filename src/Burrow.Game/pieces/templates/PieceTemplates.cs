@@ -53,6 +53,18 @@ public static partial class PieceTemplates
         return o;
     }
 
+    /// <summary>The body of a round piece: a unit-diameter circle, swept continuously (it rolls fast).</summary>
+    static void RoundBody(SceneObject root, float mass, float friction, float bounciness)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
+        var col = root.AddComponent<CircleCollider>();
+        col.Radius = 0.5f;
+        col.Friction = friction;
+        col.Bounciness = bounciness;
+    }
+
     static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
     {
         var r = o.AddComponent<MeshRenderer>();
@@ -67,13 +79,7 @@ public static partial class PieceTemplates
     {
         var root = new SceneObject(scene, "Ball", parent) { Layer = GameLayers.Ball, Tag = "ball" };
         root.Transform.LocalScale = new Vector3(4, 4, 4);
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 1f;
-        body.CollisionDetection = CollisionDetectionMode.Continuous;
-        var col = root.AddComponent<CircleCollider>();
-        col.Radius = 0.5f;
-        col.Friction = 0.4f;
-        col.Bounciness = 0.1f;
+        RoundBody(root, 1f, 0.4f, 0.1f);
 
         var rotate = Child(scene, "Rotate", root.Transform, Vector3.Zero, Vector3.One, GameLayers.Ball);
         var squash = Child(scene, "Scale", rotate.Transform, Vector3.Zero, Vector3.One, GameLayers.Ball);
@@ -295,12 +301,7 @@ public static partial class PieceTemplates
     static SceneObject BuildIronBall(Scene scene, Transform? parent)
     {
         var root = Obstacle(scene, parent, "IronBall", "stone");
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 3f;
-        body.CollisionDetection = CollisionDetectionMode.Continuous;
-        var col = root.AddComponent<CircleCollider>();
-        col.Radius = 0.5f;
-        col.Friction = 0.4f;
+        RoundBody(root, 3f, 0.4f, 0f);
         var model = Child(scene, "Model", root.Transform, Vector3.Zero, Vector3.One, root.Layer);
         Draw(model, PieceMeshes.Sphere, PieceMaterials.Iron);
         var s = root.AddComponent<ObstacleScript>();

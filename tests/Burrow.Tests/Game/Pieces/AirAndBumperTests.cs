@@ -8,8 +8,6 @@ namespace Burrow.Tests.Game.Pieces;
 
 public class AirAndBumperTests
 {
-    static List<bool> NoSand() => Enumerable.Repeat(false, 50).ToList();
-
     static AirParticleScript Particle(PlayFixture f, Vector2 at, Vector2 velocity)
     {
         var obj = TemplateManager.instance!.getTemplate(TurbineScript.ParticleTemplate)!.Instantiate(f.scene, f.scene.Find("GameLevel/Obstacles")!.Transform);
@@ -22,7 +20,7 @@ public class AirAndBumperTests
     public void ATurbineBlowsEverySecondStepStartingWithTheSecond()
     {
         using var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand());
+        var data = PlayFixture.Level(PlayFixture.NoSand());
         data.obstacles.Add(new Obstacle { type = ObstacleType.Turbine, pos = new Vector2(20, 20) });
         f.Build(data);
         var turbine = f.gm.FindObstacleInstance(data.obstacles[0])!.GetComponent<TurbineScript>()!;
@@ -42,7 +40,7 @@ public class AirAndBumperTests
     public void WhileASolutionShowsTurbinesAndParticlesHoldAndTheTrailsStay()
     {
         using var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand());
+        var data = PlayFixture.Level(PlayFixture.NoSand());
         data.obstacles.Add(new Obstacle { type = ObstacleType.Turbine, pos = new Vector2(20, 20) });
         f.Build(data);
         var turbine = f.gm.FindObstacleInstance(data.obstacles[0])!.GetComponent<TurbineScript>()!;
@@ -69,7 +67,7 @@ public class AirAndBumperTests
     public void AParticleBlownStraightAtSandDies()
     {
         using var f = new PlayFixture();
-        var mask = NoSand();
+        var mask = PlayFixture.NoSand();
         for (int c = 0; c < 5; c++) mask[c + 5 * 4] = true; // sand from y 32 to 40
         f.Build(PlayFixture.Level(mask));
         f.Frames(1);
@@ -82,7 +80,7 @@ public class AirAndBumperTests
     public void AParticleBlownAlongAWallBendsToFollowIt()
     {
         using var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand());
+        var data = PlayFixture.Level(PlayFixture.NoSand());
         data.obstacles.Add(new Obstacle { type = ObstacleType.Wall, pos = new Vector2(20, 20), length = 40 });
         f.Build(data);
         f.Frames(1);
@@ -100,7 +98,7 @@ public class AirAndBumperTests
     public void AirShovesABallOnlyByTouchingIt()
     {
         using var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand(), PlayFixture.Ball(BallColor.Green, 20, 30, 5, 2));
+        var data = PlayFixture.Level(PlayFixture.NoSand(), PlayFixture.Ball(BallColor.Green, 20, 30, 5, 2));
         f.Build(data);
         var ball = f.gm.ballList[0];
         ball.rigidbody!.GravityScale = 0f;
@@ -114,7 +112,7 @@ public class AirAndBumperTests
     static (PlayFixture f, BumperScript bumper, BallScript ball) BallOnBumper()
     {
         var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand(), PlayFixture.Ball(BallColor.Green, 20, 40, 5, 2));
+        var data = PlayFixture.Level(PlayFixture.NoSand(), PlayFixture.Ball(BallColor.Green, 20, 40, 5, 2));
         data.obstacles.Add(new Obstacle { type = ObstacleType.Bumper, pos = new Vector2(20, 20) });
         f.Build(data);
         var bumper = f.gm.FindObstacleInstance(data.obstacles[0])!.GetComponent<BumperScript>()!;

@@ -8,13 +8,11 @@ namespace Burrow.Tests.Game.Pieces;
 
 public class BombTests
 {
-    static List<bool> NoSand() => Enumerable.Repeat(false, 50).ToList();
-
     /// <summary>A bomb just above a piece of <paramref name="kind"/>, flying down at it with no gravity.</summary>
     static (PlayFixture f, BombScript bomb) BombOnto(ObstacleType kind, float speed)
     {
         var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand());
+        var data = PlayFixture.Level(PlayFixture.NoSand());
         data.obstacles.Add(new Obstacle { type = kind, pos = new Vector2(20, 30), length = 10 });
         data.obstacles.Add(new Obstacle { type = ObstacleType.Bomb, pos = new Vector2(20, 40) });
         f.Build(data);
@@ -163,7 +161,7 @@ public class BombTests
     public void ASplitterOfThreeShowsItsOwnGrainAndTwoCopiesThatShareOneLifetime()
     {
         using var f = new PlayFixture();
-        f.Build(PlayFixture.Level(NoSand()));
+        f.Build(PlayFixture.Level(PlayFixture.NoSand()));
         var pool = new SplitterPool(f.scene);
         var s = pool.Throw(new Vector3(20, 40, 0), 3, 3f)!;
         var grains = new List<SplitterPart> { s.partTemplate! };

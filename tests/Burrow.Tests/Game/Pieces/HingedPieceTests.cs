@@ -23,8 +23,6 @@ public class HingedPieceTests
 
 public class HingedPieceBehaviourTests
 {
-    static List<bool> NoSand() => Enumerable.Repeat(false, 50).ToList();
-
     [Fact]
     public void ATrapDoorSwingsDownOnceTheSandUnderItsFreeEndGoes()
     {
@@ -49,7 +47,7 @@ public class HingedPieceBehaviourTests
     public void ABlastSquareBelowASeeSawsMiddlePushesBothEndsAlike(float offsetX, bool cancels)
     {
         using var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand());
+        var data = PlayFixture.Level(PlayFixture.NoSand());
         data.obstacles.Add(new Obstacle { type = ObstacleType.SeeSaw, pos = new Vector2(20, 40), length = 10, offset = 0.5f, mass = 4 });
         f.Build(data);
         f.Frames(2);
@@ -68,7 +66,7 @@ public class HingedPieceBehaviourTests
     public void ASeeSawTurnsAboutItsPinWhereverThePinSitsAlongIt()
     {
         using var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand());
+        var data = PlayFixture.Level(PlayFixture.NoSand());
         data.obstacles.Add(new Obstacle { type = ObstacleType.SeeSaw, pos = new Vector2(20, 40), length = 10, offset = 0.8f, mass = 4 });
         f.Build(data);
         var seesaw = f.gm.FindObstacleInstance(data.obstacles[0])!.GetComponent<SeeSawScript>()!;
@@ -114,7 +112,7 @@ public class HingedPieceBehaviourTests
     public void HingedPiecesRecordTheirDoorsTurnAndReplayIt()
     {
         using var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand());
+        var data = PlayFixture.Level(PlayFixture.NoSand());
         data.obstacles.Add(new Obstacle { type = ObstacleType.Trapdoor, pos = new Vector2(20, 40), length = 10 });
         data.obstacles.Add(new Obstacle { type = ObstacleType.SeeSaw, pos = new Vector2(20, 20), length = 10, offset = 0.5f });
         f.Build(data);

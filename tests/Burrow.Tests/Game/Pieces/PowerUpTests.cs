@@ -8,13 +8,11 @@ namespace Burrow.Tests.Game.Pieces;
 
 public class PowerUpTests
 {
-    static List<bool> NoSand() => Enumerable.Repeat(false, 50).ToList();
-
     /// <summary>A ball falling onto a pickup of <paramref name="power"/> lasting <paramref name="time"/> s, and a crate after it.</summary>
     static (PlayFixture f, LevelData data) BallOverPickup(int power, float time = 6f)
     {
         var f = new PlayFixture();
-        var data = PlayFixture.Level(NoSand(), PlayFixture.Ball(BallColor.Green, 20, 50, 5, 2));
+        var data = PlayFixture.Level(PlayFixture.NoSand(), PlayFixture.Ball(BallColor.Green, 20, 50, 5, 2));
         data.obstacles.Add(new Obstacle { type = ObstacleType.PowerUp, pos = new Vector2(20, 40), power = (PowerType)power, time = time });
         data.obstacles.Add(new Obstacle { type = ObstacleType.Box, pos = new Vector2(35, 10), length = 3 });
         f.Build(data);
