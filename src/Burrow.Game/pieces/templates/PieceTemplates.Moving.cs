@@ -184,7 +184,7 @@ public static partial class PieceTemplates
         var bubble = Child(scene, "Body", squash.Transform, Vector3.Zero, new Vector3(2.4f), layer);
         var bodyRenderer = Draw(bubble, PieceMeshes.Sphere, PieceMaterials.Shared("PowerBubble", () =>
             new Material("PowerBubble") { Shader = ShaderKind.LitTransparent, Color = new Color(1, 1, 1, 0.35f), Glossiness = 0.9f, RenderQueue = 2900 }));
-        var letterObj = Child(scene, "Letter", squash.Transform, new Vector3(0, 0, -1.25f), new Vector3(2.2f, 2.2f, 1), layer);
+        var letterObj = Child(scene, "Letter", squash.Transform, new Vector3(0, 0, -1.25f), new Vector3(2.5f, 2.5f, 1), layer);
         var materials = new List<Material>();
         foreach (var p in new[] { "Bomb", "Large", "Small", "Gravity" })
             materials.Add(PieceMaterials.Shared("PowerLetter" + p, () => Sprite("PowerLetter" + p, "PowerUp/" + p, 2950)));

@@ -188,6 +188,36 @@ public class PowerUpTests
         Assert.Equal(height, start.Y, 5);
     }
 
+    [Theory]
+    [InlineData(5f, false)]
+    [InlineData(20f, true)]
+    public void ACrateHittingThePickupTurnsItAndOnlyAHardHitSquashesIt(float speed, bool squashes)
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(PlayFixture.NoSand());
+        data.obstacles.Add(new Obstacle { type = ObstacleType.PowerUp, pos = new Vector2(20, 40), power = PowerType.Large });
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Box, pos = new Vector2(20, 44), length = 2 });
+        f.Build(data);
+        f.Frames(1);
+        var pickup = Pickup(f, data);
+        var crate = f.gm.FindObstacleInstance(data.obstacles[1])!.GetComponent<Rigidbody>()!;
+        crate.GravityScale = 0f;
+        crate.Position = new Vector2(20, 40 + 1.2f + 1f + 0.05f);
+        crate.Velocity = new Vector2(0, -speed);
+        float narrowest = 1f;
+        for (int i = 0; i < 6; i++)
+        {
+            f.Frames(1);
+            narrowest = MathF.Min(narrowest, pickup.scaleObject!.LocalScale.X);
+        }
+        // Turned toward the hit (from above), squashed only when hit hard.
+        Assert.Equal(90f, pickup.ballAngle.Z, 0);
+        Assert.Equal(squashes, narrowest < 0.999f);
+        Assert.False(pickup.taken);
+        f.Frames(70);
+        Assert.Equal(Vector3.One, pickup.scaleObject!.LocalScale);
+    }
+
     [Fact]
     public void AReplayedPickupGivesThePowerToTheRecordedBall()
     {
