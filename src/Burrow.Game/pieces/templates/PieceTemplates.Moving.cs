@@ -355,8 +355,8 @@ public static partial class PieceTemplates
         {
             float u = (float)i / n;
             var c = CordPoint(u);
-            v.Add(c + new Vector3(-0.035f, 0, 0)); nn.Add(-Vector3.UnitZ); uv.Add(new Vector2(u, 0));
-            v.Add(c + new Vector3(0.035f, 0, 0)); nn.Add(-Vector3.UnitZ); uv.Add(new Vector2(u, 1));
+            v.Add(c + new Vector3(-0.05f, 0, 0)); nn.Add(-Vector3.UnitZ); uv.Add(new Vector2(u, 0));
+            v.Add(c + new Vector3(0.05f, 0, 0)); nn.Add(-Vector3.UnitZ); uv.Add(new Vector2(u, 1));
         }
         for (int i = 0; i < n; i++)
         {
@@ -381,7 +381,7 @@ public static partial class PieceTemplates
         for (int i = 0; i < count; i++)
             points[i] = Child(scene, "Marker" + i, root.Transform, CordPoint((float)i / count), Vector3.One, GameLayers.Ball).Transform;
         var spark = Child(scene, "Spark", root.Transform, CordPoint(1), Vector3.One, GameLayers.Ball);
-        var glow = Child(scene, "Glow", spark.Transform, new Vector3(0, 0, -0.05f), new Vector3(0.4f, 0.4f, 1), GameLayers.Ball);
+        var glow = Child(scene, "Glow", spark.Transform, new Vector3(0, 0, -0.05f), new Vector3(0.5f, 0.5f, 1), GameLayers.Ball);
         Draw(glow, PieceMeshes.Quad, PieceMaterials.Shared("Spark", () => Sprite("Spark", "Effects/Spark", 2970)));
         root.AddComponent(new FuseScript { rend = rend, spark = spark.Transform, points = points });
         return root;
