@@ -195,6 +195,9 @@ public sealed class AirParticleScript : Component, IPausable
         }
         if (showing || paused) return;
 
+        // Facing the way it flew (the body takes the turn with the move below).
+        if (vel != Vector2.Zero)
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, KvMath.GetAngle(vel.X, vel.Y, false) * MathF.PI / 180f);
         counter++;
         vel = rigidBody.Velocity;
         float v = vel.Length();
