@@ -147,6 +147,9 @@ public sealed class FuseScript : PowerScript
         float c = a * count;
         int d = Math.Clamp((int)MathF.Floor(c), 0, count - 1), e = Math.Clamp((int)MathF.Ceiling(c), 0, count - 1);
         float t = d == e ? 1f : KvMath.ProgressInIntervall(c, d, e);
+        // Every frame: only built when someone reads debug lines.
+        if (Log.MinLevel <= LogLevel.Debug)
+            Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"progress: {a}, {d}, {e}, {t}"));
         spark.LocalPosition = Vector3.Lerp(points[d].LocalPosition, points[e].LocalPosition, t);
     }
 
