@@ -23,8 +23,10 @@ public sealed class BombScript : Component, IFuse, IRecordedPiece
     public float scale = 1f;
     /// <summary>Whether the fuse light is on right now.</summary>
     public bool lit;
-    /// <summary>The obstacle index (the replay's item index).</summary>
-    public int index = -1;
+    ObstacleScript? piece;
+
+    /// <summary>The obstacle index (the replay's item index), as placement gave it to the bomb's obstacle component.</summary>
+    public int index => (piece ??= GetComponent<ObstacleScript>())?.index ?? -1;
 
     public static readonly Color LitColor = new(1, 0, 0, 1), DimColor = new(0.1f, 0, 0, 1);
     const string BlinkSequence = "Blink";
@@ -41,7 +43,7 @@ public sealed class BombScript : Component, IFuse, IRecordedPiece
     {
         rigidBody = GetComponent<Rigidbody>();
         scale = Transform.LocalScale.X / 5f;
-        index = GetComponent<ObstacleScript>()?.index ?? index;
+        piece = GetComponent<ObstacleScript>();
         SetLight(false);
     }
 

@@ -140,9 +140,8 @@ public class BombTests
         bomb.Record(frame);
         Assert.Single(frame.pList);
 
-        // Playback on a fresh build.
+        // Playback on a fresh build, before its first frame.
         f.Build(data);
-        f.Frames(1);
         f.gm.PausePhysics();
         obj = f.gm.FindObstacleInstance(data.obstacles[0])!;
         bomb = obj.GetComponent<BombScript>()!;
