@@ -22,6 +22,11 @@ internal sealed class DesktopInput
         (KeyboardKey.Tab, EKey.Tab),
     };
 
+    static readonly (KeyboardKey key, EKey ours)[] Modifiers =
+    {
+        (KeyboardKey.LeftAlt, EKey.LeftAlt), (KeyboardKey.LeftControl, EKey.LeftControl), (KeyboardKey.LeftShift, EKey.LeftShift),
+    };
+
     bool mouseDown;
     Vector2 lastMouse;
     bool focused = true;
@@ -40,6 +45,7 @@ internal sealed class DesktopInput
 
         foreach (var (key, ours) in Keys)
             if (Raylib.IsKeyPressed(key) || (ours == EKey.Backspace && Raylib.IsKeyPressedRepeat(key))) input.QueueKey(ours);
+        foreach (var (key, ours) in Modifiers) input.SetKeyHeld(ours, focusedNow && Raylib.IsKeyDown(key));
         Span<char> utf16 = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {

@@ -92,22 +92,22 @@ public sealed class UIStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void ALevelCellTappedInTheStageListSwitchesToItsLevel()
+    public void ALevelCellTappedInThePickerSwitchesToItsLevel()
     {
         f.Frames(2);
         UIManager.StateDidChange(GameState.stageView);
-        var cells = StageView.instance!.cells;
+        var cells = StageView.instance!.stagePicker!.Card(0).cells;
         int stage1 = f.GM.localDB.GetStageLevels(1).Count();
-        Assert.True(cells.Count >= stage1);
+        Assert.Equal(stage1, cells.Count);
         var first = cells[0];
-        Assert.False(first.locked); // the first level of the first stage is always open
+        Assert.True(first.unlocked); // the first level of the first stage is always open
         f.Board.Calls.Clear();
         f.Frames(1);
-        f.Tap(first.button!);
+        f.Tap(first.GetComponent<UIButton>()!);
         Assert.Equal(new[] { "SwitchToLevel " + first.level_id }, f.Board.Calls);
         Assert.False(Shown(StageView.instance));
         // A locked cell does nothing.
-        var locked = cells.FirstOrDefault(c => c.locked);
+        var locked = cells.FirstOrDefault(c => !c.unlocked);
         Assert.NotNull(locked);
         f.Board.Calls.Clear();
         locked!.LevelCellButtonTapped();
