@@ -26,6 +26,8 @@ public sealed record Options
     public int? LevelId { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
+    /// <summary>The developer launcher before the game (development builds only).</summary>
+    public bool Launcher { get; init; }
     /// <summary>No multisampling (software renderers at large sizes).</summary>
     public bool NoMsaa { get; init; }
     /// <summary>The platform's demonstration scene instead of the game.</summary>
@@ -59,6 +61,7 @@ public static class CommandLine
           --level ID          start straight into a level
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
+          --launcher          with --dev: the developer launcher before the game
           --no-msaa           no 4x multisampling (faster on software renderers)
           --demo              the platform's demonstration scene instead of the game
           --help              this text
@@ -128,6 +131,10 @@ public static class CommandLine
                     NoValue();
                     o = o with { Dev = true };
                     break;
+                case "--launcher":
+                    NoValue();
+                    o = o with { Launcher = true };
+                    break;
                 case "--no-msaa":
                     NoValue();
                     o = o with { NoMsaa = true };
@@ -162,6 +169,8 @@ public static class CommandLine
             throw new UsageException("gallery-audio needs a folder: gallery-audio DIR");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
+        if (o.Launcher && !o.Dev)
+            throw new UsageException("--launcher is a development tool: it needs --dev");
         if (o.Command == Command.Run && o.Headless && o.ScreenshotPath != null)
             throw new UsageException("--screenshot needs a window: it cannot be combined with --headless");
         return o;

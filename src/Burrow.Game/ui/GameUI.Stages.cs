@@ -64,17 +64,19 @@ public static partial class GameUI
         // The stage's picture with a band of its sand below, framed in the theme's colour.
         var pic = UIKit.Node(root.Transform, "Picture");
         pic.Place(new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(StageCardWidth - 32f, 250f), new Vector2(0.5f, 1f));
-        var ill = pic.GameObject.AddComponent<UIImage>();
-        ill.CornerRadius = 20f;
+        // The picture sits inside the frame's stroke, so the frame's rounded corners hide its square ones.
+        var illRect = UIKit.Node(pic.Transform, "Illustration");
+        illRect.Stretch(16, 46, 16, 14);
+        var ill = illRect.GameObject.AddComponent<UIImage>();
         ill.RaycastTarget = false;
         card.illustration = ill;
         var sand = UIKit.Panel(pic.Transform, "Sand", Color.White, 0f);
         sand.RaycastTarget = false;
-        sand.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(StageCardWidth - 32f, 34f), new Vector2(0.5f, 0f));
+        sand.GetComponent<UIRect>()!.Stretch(20, 16, 20, 204);
         card.sandImage = sand;
         var outline = UIKit.Panel(pic.Transform, "Outline", Color.White, 0f, "UI/CardOutline");
         outline.RaycastTarget = false;
-        outline.GetComponent<UIRect>()!.Stretch(-4, -4, -4, -4);
+        outline.GetComponent<UIRect>()!.Stretch();
         card.outLine = outline;
 
         var lockPlate = UIKit.Panel(pic.Transform, "Lock", new Color(0.16f, 0.1f, 0.22f, 0.78f), 48f);
@@ -98,6 +100,7 @@ public static partial class GameUI
         var party = partyNode.GameObject.AddComponent<StarParty>();
         party.parentTRN = partyNode;
         party.partyTRN = pic;
+        card.levelLimitBadge = badge.GameObject;
         party.amount = 20;
         party.maxSpeed = 1.2f;
         card.party = party;

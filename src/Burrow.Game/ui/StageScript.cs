@@ -19,6 +19,8 @@ public sealed class StageScript : Component
     public Func<Transform, LevelCellScript>? levelCellTemplate;
     public UIText? stageTitle, stageBody, levelLimitLabel, unLockLabel;
     public UIImage? illustration, sandImage, outLine;
+    /// <summary>The plate behind the score label; a stage open from the start (requirement 0) shows none.</summary>
+    public SceneObject? levelLimitBadge;
     public SceneObject? lockImage;
     public SceneObject? unlockButton;
     public SceneObject? nextLevelButton;
@@ -50,6 +52,7 @@ public sealed class StageScript : Component
         int score = GM?.playerData.score ?? 0;
         if (levelLimitLabel != null)
             levelLimitLabel.Text = Format(LocalizationManager.GetLocalizedValue("levelLimit", "{0}/{1}"), score, stage.required_score_to_unlock);
+        levelLimitBadge?.SetActive(stage.required_score_to_unlock > 0);
         if (unLockLabel != null)
             unLockLabel.Text = Format(LocalizationManager.GetLocalizedValue("unlockStage", "Solve {0} Levels to unlock"), stage.required_score_to_unlock);
         nextLevelButton?.SetActive(false);
