@@ -127,6 +127,21 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.True(view.IsShown);
         Assert.True(view.continueButton!.GameObject.ActiveInHierarchy);
 
+        // Nothing under the panel reacts: not the restart button, not the R and H keys, not the board.
+        int restarts = gm.restarts;
+        Tap(GameView.instance.restartButton!);
+        scene.Input.QueueKey(Key.R);
+        scene.Input.QueueKey(Key.H);
+        Frames(1);
+        Assert.Equal(restarts, gm.restarts);
+        Assert.False(data.Logged("LevelRestart – but level not started"));
+        Assert.Equal(GameState.levelCompletedView, UIManager.state);
+        scene.Input.QueueTouch(0, TouchPhase.Began, ScreenOf(new Vector2(8, 40)));
+        Frames(1);
+        Assert.Equal(0, gm.touchingFingers);
+        scene.Input.QueueTouch(0, TouchPhase.Ended, ScreenOf(new Vector2(30, 40)));
+        Frames(1);
+
         int next = gm.localDB.FindNextLevelIDInStage(1000, true);
         Tap(view.continueButton);
         Assert.Equal(GameState.gameView, UIManager.state);
