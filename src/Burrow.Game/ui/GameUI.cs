@@ -37,6 +37,7 @@ public static partial class GameUI
         BuildStageView(p);
         BuildSkinsView(p);
         BuildSettingsView(p, scene);
+        BuildAdminView(p, scene);
         BuildPopupView(p);
         ui.levelEditorMenuView = BuildEditorMenu(p);
         return ui;
