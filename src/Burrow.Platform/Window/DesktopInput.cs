@@ -45,7 +45,6 @@ internal sealed class DesktopInput
 
         foreach (var (key, ours) in Keys)
             if (Raylib.IsKeyPressed(key) || (ours == EKey.Backspace && Raylib.IsKeyPressedRepeat(key))) input.QueueKey(ours);
-        foreach (var (key, ours) in Modifiers) input.SetKeyHeld(ours, focusedNow && Raylib.IsKeyDown(key));
         Span<char> utf16 = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -55,6 +54,8 @@ internal sealed class DesktopInput
         }
 
         if (!pointer) return;
+        // Held modifiers belong to the pointer: a scripted run sets its own.
+        foreach (var (key, ours) in Modifiers) input.SetKeyHeld(ours, focusedNow && Raylib.IsKeyDown(key));
         PollMouse(input);
         PollTouches(input);
     }
