@@ -147,7 +147,8 @@ public partial class AdminSettingsView
         }
         solutionsOn = true;
         if (solutionsLabel != null) solutionsLabel.Text = OnOff("∞ Solutions", solutionsOn);
-        Unlocks.allLevelsUnlocked = true;
+        if (gm != null) gm.allLevelsUnlocked = true;
+        else AdminOverrides.Current.allLevelsUnlocked = true;
         Log.Info("admin: every level unlocked for this run");
     }
 

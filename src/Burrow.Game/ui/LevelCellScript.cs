@@ -39,7 +39,7 @@ public sealed class LevelCellScript : Component
     }
 
     /// <summary>Every cell opens in a development build and once the admin panel unlocked everything.</summary>
-    public static bool EverythingOpen => Application.IsDevelopmentBuild || Unlocks.allLevelsUnlocked;
+    public static bool EverythingOpen => Application.IsDevelopmentBuild || AdminOverrides.Current.allLevelsUnlocked;
 
     bool IsCurrent => GM != null && GM.playerData.level_id == level_id;
 
@@ -126,10 +126,4 @@ public sealed class LevelCellScript : Component
 
     /// <summary>The marker shows on the player's current level while it is open and unsolved.</summary>
     bool IsCurrentMarker => IsCurrent && unlocked && !solved;
-}
-
-/// <summary>The admin panel's unlock-all switch for this run: every level cell and stage card is presented open.</summary>
-public static class Unlocks
-{
-    public static bool allLevelsUnlocked;
 }

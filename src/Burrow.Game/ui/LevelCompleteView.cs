@@ -53,7 +53,7 @@ public sealed class LevelCompleteView : ViewScript
         if (levelLabel != null) levelLabel.Text = gm?.localDB.GetNameOfLevel(level_id) ?? "";
         if (rewardLabel != null) rewardLabel.Text = "+" + coinsEarned.ToString(CultureInfo.InvariantCulture);
         rewardRow?.SetActive(coinsEarned > 0);
-        bool uiOn = AdminSettingsView.instance?.UIOn ?? true;
+        bool uiOn = AdminOverrides.Current.UIOn;
         if (uiOn)
         {
             if (nextStageIndex <= 0)
@@ -92,9 +92,9 @@ public sealed class LevelCompleteView : ViewScript
             confettiSource?.Play();
         }
         yield return new WaitForSeconds(0.2f);
-        var settings = SettingsView.instance;
-        if (settings?.soundOn ?? true) audioSource?.Play();
-        if (settings?.musicOn ?? true) musicSource?.Stop();
+        var settings = GameSettings.Current;
+        if (settings.soundOn) audioSource?.Play();
+        if (settings.musicOn) musicSource?.Stop();
     }
 
     public override void Hide()

@@ -126,7 +126,7 @@ public sealed partial class UIManager : Component, IUIStateMachine
                 bool unlocked = stats != null && stats.solution_unlocked == 1;
                 UpdateSolutions(gm?.playerData.solutions ?? 0, unlocked);
                 if (gameView?.solutionButton != null) gameView.solutionButton.Interactable = true;
-                if (AdminSettingsView.instance?.UIOn ?? true)
+                if (AdminOverrides.Current.UIOn)
                 {
                     string name = gm?.localDB.GetNameOfLevel(level_id) ?? "";
                     int difficulty = gm?.localDB.GetDiffcultyOfLevelID(level_id) ?? 0;
@@ -255,13 +255,11 @@ public sealed partial class UIManager : Component, IUIStateMachine
     }
 
     /// <summary>The topmost view that takes every touch over what lies under it, or null when none is up.</summary>
-    public static ViewScript? TopModalView()
-    {
-        ViewScript?[] stack = { PopupView.instance, AdminSettingsView.instance, SettingsView.instance, SkinsView.instance, StageView.instance, LevelCompleteView.instance };
-        foreach (var v in stack)
-            if (v != null && !v.IsDestroyed && v.IsShown) return v;
-        return null;
-    }
+    public static ViewScript? TopModalView() =>
+        Up(PopupView.instance) ?? Up(AdminSettingsView.instance) ?? Up(SettingsView.instance)
+        ?? Up(SkinsView.instance) ?? Up(StageView.instance) ?? Up(LevelCompleteView.instance);
+
+    static ViewScript? Up(ViewScript? v) => v != null && !v.IsDestroyed && v.IsShown ? v : null;
 
     /// <summary>Esc acts on the top view only: it closes a popup, the admin panel or the skins view, else it is the back button.</summary>
     public void EscapePressed()

@@ -12,7 +12,7 @@ public sealed class AdminPanelTests : IDisposable
 
     public void Dispose()
     {
-        Unlocks.allLevelsUnlocked = false;
+        AdminOverrides.Current = new AdminOverrides();
         f.Dispose();
     }
 

@@ -12,7 +12,7 @@ public sealed class StagePickerTests : IDisposable
 
     public void Dispose()
     {
-        Unlocks.allLevelsUnlocked = false;
+        AdminOverrides.Current = new AdminOverrides();
         f.Dispose();
     }
 
@@ -163,7 +163,7 @@ public sealed class StagePickerTests : IDisposable
         Assert.True(f.Data.Logged("Level was locked, hold down ALT to unlock it"));
 
         // With every level unlocked by the admin panel every cell and card is open.
-        Unlocks.allLevelsUnlocked = true;
+        f.GM.allLevelsUnlocked = true;
         UIManager.StateDidChange(GameState.mainView);
         p = Open();
         Assert.All(p.stageSections.SelectMany(s => s.cells), c => Assert.True(c.unlocked));
