@@ -21,6 +21,8 @@ public static partial class GameUI
         var starsRow = UIKit.Node(ct, "Stars");
         starsRow.Place(new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(300, 110), new Vector2(0.5f, 1f));
         var starSprite = UIKit.Picture("Effects/Star");
+        // The stars are decoration: they go with the admin panel's interface switch.
+        var hide = starsRow.GameObject.AddComponent<HideUI>();
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 110f : 84f;
@@ -31,6 +33,7 @@ public static partial class GameUI
             img.Sprite = starSprite;
             img.Color = starSprite != null ? Color.White : UIPalette.Yellow;
             img.RaycastTarget = false;
+            hide.images.Add(img);
         }
         view.starsRow = starsRow;
 

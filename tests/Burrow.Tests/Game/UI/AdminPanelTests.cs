@@ -74,6 +74,17 @@ public sealed class AdminPanelTests : IDisposable
             Assert.Equal(name + (value() ? " ON" : " OFF"), label.Text);
         }
 
+        // The panel writes the overrides the game reads.
+        Assert.Equal(a.UIOn, AdminOverrides.Current.UIOn);
+        Assert.Equal(a.gravelOn, AdminOverrides.Current.gravelOn);
+
+        // With the interface off, the level-complete view's decorative stars vanish when it next comes up.
+        Assert.False(a.UIOn);
+        var stars = LevelCompleteView.instance!.starsRow!.GetComponent<HideUI>()!;
+        LevelCompleteView.instance.Show(f.GM.localDB.GetStageLevels(1).First().id, 0, 1);
+        f.Seconds(0.85f);
+        Assert.All(stars.images, i => Assert.Equal(0f, i.Color.A));
+
         var poses = new List<string>();
         for (int i = 0; i < 4; i++) { a.HandButtonTapped(); poses.Add(a.handLabel!.Text); }
         Assert.Equal(new[] { "Tutorial hand", "Tutorial pickaxe", "Tutorial shovel", "Tutorial off" }, poses);
