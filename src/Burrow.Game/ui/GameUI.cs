@@ -80,7 +80,8 @@ public static partial class GameUI
         r.AnchorMax = new Vector2(1f, 1f);
         r.Pivot = new Vector2(0.5f, 1f);
         r.AnchoredPosition = new Vector2(0f, -top);
-        r.SizeDelta = new Vector2(-40f, size * 1.3f);
+        // Clear of the close button in the top-right corner on both sides, so the title stays centred.
+        r.SizeDelta = new Vector2(-150f, size * 1.3f);
         return t;
     }
 
