@@ -220,4 +220,32 @@ public sealed class RewardScreensTests : IDisposable
         Assert.Equal(GameState.mainView, UIManager.state);
         Assert.Equal(new[] { "SetupMainMenu True" }, f.Board.Calls);
     }
+
+    [Fact]
+    public void WithLeftAltHeldBoxesAreGivenAndTakenAndOpeningResetsTheShop()
+    {
+        Preferences.Current.SetString(SkinsView.SkinsKey, "0,3");
+        f.Frames(2);
+        var view = SkinsView.instance!;
+        var player = f.GM.playerData;
+        view.Show();
+        view.SkinButtonTapped(view.grid!.boxes[3]);
+        Assert.Equal(3, player.skinID);
+        f.Scene.Input.SetKeyHeld(Key.LeftAlt, true);
+        f.Frames(1);
+        view.grid.boxes[7].Click(); // locked: given
+        Assert.Contains(7, view.skins);
+        view.grid.boxes[3].Click(); // owned and worn: taken, the nearest lower owned one worn instead
+        Assert.DoesNotContain(3, view.skins);
+        Assert.Equal(0, player.skinID);
+        view.grid.boxes[0].Click(); // the free skin is never taken
+        Assert.Contains(0, view.skins);
+        Assert.Equal("0,7", Preferences.Current.GetString(SkinsView.SkinsKey, ""));
+        view.Hide();
+        view.Show(); // opened with Alt held: back to the free skin only
+        Assert.Equal(new[] { 0 }, view.skins);
+        Assert.Equal("0", Preferences.Current.GetString(SkinsView.SkinsKey, ""));
+        f.Scene.Input.SetKeyHeld(Key.LeftAlt, false);
+        f.Frames(1);
+    }
 }
