@@ -261,12 +261,14 @@ public sealed partial class UIManager : Component, IUIStateMachine
 
     static ViewScript? Up(ViewScript? v) => v != null && !v.IsDestroyed && v.IsShown ? v : null;
 
-    /// <summary>Esc acts on the top view only: it closes a popup, the admin panel or the skins view, else it is the back button.</summary>
+    /// <summary>Esc acts on the top view only: it closes a popup, the admin panel, the skins view or the stage picker, else it is the back button.</summary>
     public void EscapePressed()
     {
         var top = TopModalView();
         if (top is PopupView popup) { popup.CancelButtonTapped(); return; }
         if (top is AdminSettingsView || top is SkinsView) { top.Hide(); return; }
+        // The stage picker's back way out is its close button (its own back state is itself).
+        if (top is StageView stages) { stages.HomeButtonTapped(); return; }
         if (state == GameState.mainView || state == GameState.loading) return;
         BackButtonTapped();
     }

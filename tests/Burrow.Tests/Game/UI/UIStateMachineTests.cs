@@ -253,4 +253,31 @@ public sealed class UIKeyTests : IDisposable
         Assert.Equal(GameState.mainView, UIManager.state);
         Assert.False(SettingsView.instance.IsShown);
     }
+
+    [Fact]
+    public void UnderAModalViewTheInGameKeysReachNothingAndEscActsOnTheTopViewOnly()
+    {
+        f.Frames(2);
+        UIManager.StateDidChange(GameState.gameView);
+        f.UI.LevelCompleted(f.GM.localDB.GetStageLevels(1).First().id, false);
+        f.Seconds(0.9f);
+        f.Board.Calls.Clear();
+        f.Key(Key.R);
+        f.Key(Key.H);
+        Assert.Empty(f.Board.Calls);
+        // A tap where the restart button lies lands on the panel's dim.
+        f.Tap(GameView.instance!.restartButton!);
+        Assert.Empty(f.Board.Calls);
+
+        // Over the main menu, Esc closes the stage picker, then the skins view, one at a time.
+        UIManager.StateDidChange(GameState.mainView);
+        UIManager.StateDidChange(GameState.stageView);
+        SkinsView.instance!.Show();
+        f.Key(Key.Escape);
+        Assert.False(SkinsView.instance.IsShown);
+        Assert.True(StageView.instance!.IsShown);
+        f.Key(Key.Escape);
+        Assert.False(StageView.instance.IsShown);
+        Assert.Equal(GameState.mainView, UIManager.state);
+    }
 }
