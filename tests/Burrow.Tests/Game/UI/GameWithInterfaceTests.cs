@@ -127,6 +127,12 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.True(view.IsShown);
         Assert.True(view.continueButton!.GameObject.ActiveInHierarchy);
 
+        // The first solve paid its coins, and the panel's counter has counted up to the new total.
+        Assert.Equal(CoinRewards.FirstSolve(gm.localDB.GetLevelForID(1000)!), gm.playerData.coins);
+        Assert.Equal("+" + gm.playerData.coins, view.rewardLabel!.Text);
+        Frames(60);
+        Assert.Equal(gm.playerData.coins, view.coinsButton!.coins);
+
         // Nothing under the panel reacts: not the restart button, not the R and H keys, not the board.
         int restarts = gm.restarts;
         Tap(GameView.instance.restartButton!);
