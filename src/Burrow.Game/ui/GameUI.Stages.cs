@@ -7,7 +7,7 @@ namespace Burrow.Game;
 public static partial class GameUI
 {
     public const float StageCardWidth = 380f, StageCardHeight = 690f;
-    public const float LevelCellSize = 60f, LevelCellGap = 10f;
+    public const float LevelCellSize = 58f, LevelCellGap = 8f;
     public const int LevelCellColumns = 5;
 
     static void BuildStageView(Transform parent)
@@ -114,16 +114,17 @@ public static partial class GameUI
 
         float gridW = LevelCellColumns * LevelCellSize + (LevelCellColumns - 1) * LevelCellGap;
         var grid = UIKit.Node(root.Transform, "Levels");
-        grid.Place(new Vector2(0.5f, 1f), new Vector2(0f, -356f), new Vector2(gridW, 4 * LevelCellSize + 3 * LevelCellGap), new Vector2(0.5f, 1f));
+        grid.Place(new Vector2(0.5f, 1f), new Vector2(0f, -348f), new Vector2(gridW, StageScript.GridRows * LevelCellSize + (StageScript.GridRows - 1) * LevelCellGap), new Vector2(0.5f, 1f));
         card.levelGrid = grid.Transform;
+        card.gridColumns = LevelCellColumns;
         card.levelCellTemplate = parent => LevelCell(parent, card.cells.Count);
 
-        var unlock = UIKit.Button(root.Transform, "Unlock", "UNLOCK", UIPalette.Purple, new Vector2(220, 66), card.UnlockButtonTapped, 28f);
-        unlock.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(220, 66), new Vector2(0.5f, 0.5f));
+        var unlock = UIKit.Button(root.Transform, "Unlock", "UNLOCK", UIPalette.Purple, new Vector2(220, 62), card.UnlockButtonTapped, 28f);
+        unlock.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(220, 62), new Vector2(0.5f, 0.5f));
         unlock.Caption()?.Localized("UNLOCK", "UNLOCK");
         card.unlockButton = unlock.GameObject;
-        var next = UIKit.Button(root.Transform, "Next", "NEXT", UIPalette.Green, new Vector2(220, 66), () => UIManager.instance?.NextLevelTapped(), 30f);
-        next.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(220, 66), new Vector2(0.5f, 0.5f));
+        var next = UIKit.Button(root.Transform, "Next", "NEXT", UIPalette.Green, new Vector2(220, 62), () => UIManager.instance?.NextLevelTapped(), 30f);
+        next.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(220, 62), new Vector2(0.5f, 0.5f));
         next.Caption()?.Localized("NEXT", "NEXT");
         card.nextLevelButton = next.GameObject;
         return card;

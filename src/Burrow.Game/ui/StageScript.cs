@@ -30,6 +30,10 @@ public sealed class StageScript : Component
 
     const string UnlockAnim = "UnlockButton";
 
+    /// <summary>Rows the grid has room for; a stage with more levels draws its grid smaller to fit.</summary>
+    public const int GridRows = 4;
+    public int gridColumns = 5;
+
     static GameManager? GM => GameManager.instance;
 
     public void Setup(int stage_id, int stageNumber, string title, Theme theme, Stage stage)
@@ -110,6 +114,9 @@ public sealed class StageScript : Component
             previous = stats;
             i++;
         }
+        int rows = (i + gridColumns - 1) / Math.Max(1, gridColumns);
+        // The grid is anchored at its top edge: shrinking keeps it clear of the buttons below.
+        UITweens.SetScale(levelGrid, rows > GridRows ? (float)GridRows / rows : 1f);
     }
 
     public void Init(bool locked, bool showUnlock)
