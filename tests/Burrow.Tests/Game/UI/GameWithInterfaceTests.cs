@@ -116,6 +116,7 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.True(GameView.instance!.IsShown);
         Frames(30);
 
+        Assert.True(gm.musicSource!.IsPlaying);
         var ball = gm.ballList[0];
         var start = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
         Dig(start, gm.levelData.ballItems[0].basketPos + new Vector2(0, 1f));
@@ -126,6 +127,12 @@ public sealed class GameWithInterfaceTests : IDisposable
         Frames(60);
         Assert.True(view.IsShown);
         Assert.True(view.continueButton!.GameObject.ActiveInHierarchy);
+
+        // The game's music gave way to the jingle; the settings' music switch drives the same source.
+        Assert.Same(gm.musicSource, view.musicSource);
+        Assert.Same(gm.musicSource, SettingsView.instance!.musicSource);
+        Assert.False(gm.musicSource!.IsPlaying);
+        Assert.True(view.audioSource!.PlayCount > 0);
 
         // The first solve paid its coins, and the panel's counter has counted up to the new total.
         Assert.Equal(CoinRewards.FirstSolve(gm.localDB.GetLevelForID(1000)!), gm.playerData.coins);
