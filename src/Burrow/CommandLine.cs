@@ -55,7 +55,8 @@ public static class CommandLine
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as PNG before quitting
           --headless          no window; every frame lasts exactly 1/60 s of game time
-          --input FILE        scripted touch reports, one per line: frame finger phase x y
+          --input FILE        scripted input, one per line: frame finger phase x y,
+                              or frame key NAME down|up
           --level ID          start straight into a level
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)

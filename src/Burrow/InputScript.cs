@@ -7,14 +7,16 @@ namespace Burrow;
 public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
-/// Scripted touch reports for end-to-end runs: one report per line, "frame finger phase x y", with the
-/// frame counted from 0 and the position in window pixels from the top left. Lines starting with '#'
-/// and blank lines are skipped. The reports of a frame are handed to the input before that frame
-/// runs, in file order.
+/// Scripted input for end-to-end runs: one report per line, either a touch "frame finger phase x y",
+/// with the position in window pixels from the top left, or a key "frame key NAME down|up" (NAME as
+/// the engine names keys: Z, Delete, Control, Shift, Tab, Left, …; a key stays held from down to up).
+/// Frames count from 0. Lines starting with '#' and blank lines are skipped. The reports of a frame
+/// are handed to the input before that frame runs, in file order.
 /// </summary>
 public sealed class InputScript
 {
-    public readonly record struct Report(int Frame, int Finger, TouchPhase Phase, float X, float Y);
+    /// <summary>One report: a touch, or (when <see cref="Key"/> is not None) a key going down or up.</summary>
+    public readonly record struct Report(int Frame, int Finger, TouchPhase Phase, float X, float Y, Key Key = Key.None, bool Down = false);
 
     readonly Report[] reports;
     int next;
@@ -42,7 +44,7 @@ public sealed class InputScript
             var line = lines[n].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             list.Add(ParseLine(line) ?? throw new InputScriptException(
-                $"{fileName}:{n + 1}: malformed input line '{line}' (expected: frame finger began|moved|stationary|ended|cancelled x y)"));
+                $"{fileName}:{n + 1}: malformed input line '{line}' (expected: frame finger began|moved|stationary|ended|cancelled x y, or frame key NAME down|up)"));
         }
         // Stable: reports of one frame keep their file order even if frames are out of order.
         var sorted = list.Select((r, i) => (r, i)).OrderBy(p => p.r.Frame).ThenBy(p => p.i).Select(p => p.r).ToArray();
@@ -52,6 +54,7 @@ public sealed class InputScript
     static Report? ParseLine(string line)
     {
         var f = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (f.Length == 4 && f[1].Equals("key", StringComparison.OrdinalIgnoreCase)) return ParseKeyLine(f);
         if (f.Length != 5) return null;
         if (!int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)) return null;
         if (!int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out int finger)) return null;
@@ -71,13 +74,24 @@ public sealed class InputScript
         return new Report(frame, finger, phase.Value, x, y);
     }
 
+    static Report? ParseKeyLine(string[] f)
+    {
+        if (!int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)) return null;
+        // Names only: a number would pass Enum.TryParse as any value.
+        if (f[2].Length == 0 || !char.IsLetter(f[2][0]) || !Enum.TryParse<Key>(f[2], ignoreCase: true, out var key) || key == Key.None) return null;
+        bool? down = f[3].ToLowerInvariant() switch { "down" => true, "up" => false, _ => null };
+        if (down == null) return null;
+        return new Report(frame, 0, TouchPhase.Began, 0, 0, key, down.Value);
+    }
+
     /// <summary>Queues the reports of <paramref name="frame"/> (and any skipped earlier ones) into the input.</summary>
     public void QueueFrame(long frame, Input input)
     {
         while (next < reports.Length && reports[next].Frame <= frame)
         {
             var r = reports[next++];
-            input.QueueTouchFromTop(r.Finger, r.Phase, r.X, r.Y);
+            if (r.Key != Key.None) input.QueueKeyState(r.Key, r.Down);
+            else input.QueueTouchFromTop(r.Finger, r.Phase, r.X, r.Y);
         }
     }
 

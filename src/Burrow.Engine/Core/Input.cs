@@ -7,8 +7,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger's report for a frame. Positions are screen pixels, origin bottom left, y up.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
-/// <summary>Keys the game reacts to.</summary>
-public enum Key { None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab }
+/// <summary>Keys the game reacts to. Control, Shift and Alt stand for either side's key.</summary>
+public enum Key
+{
+    None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab,
+    Delete, Z, Y, S, P, Control, Shift, Alt,
+}
 
 /// <summary>
 /// The frame's touches and keys. The platform (or a script) queues reports between frames; the loop
@@ -21,6 +25,8 @@ public sealed class Input
     readonly List<Touch> touches = new();
     readonly HashSet<Key> queuedKeys = new();
     readonly HashSet<Key> keysDown = new();
+    readonly HashSet<Key> queuedHeld = new();
+    readonly HashSet<Key> keysHeld = new();
     readonly List<char> queuedChars = new();
     readonly List<char> chars = new();
     readonly Dictionary<int, Vector2> fingersDown = new();
@@ -31,7 +37,10 @@ public sealed class Input
     /// <summary>Text typed this frame (for text input fields).</summary>
     public IReadOnlyList<char> TypedChars => chars;
 
+    /// <summary>The key went down this frame (or repeated while held, for the keys that repeat).</summary>
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    /// <summary>The key is held this frame (modifiers, or a key pressed and not yet released).</summary>
+    public bool GetKey(Key key) => keysHeld.Contains(key);
 
     /// <summary>Queues a touch report given in screen pixels with origin bottom left.</summary>
     public void QueueTouch(int fingerId, TouchPhase phase, Vector2 position)
@@ -69,7 +78,19 @@ public sealed class Input
     public bool IsFingerDown(int fingerId) => fingersDown.ContainsKey(fingerId);
     public int FingersDownCount => fingersDown.Count;
 
+    /// <summary>Queues a press of a key (down this frame) without holding it.</summary>
     public void QueueKey(Key key) => queuedKeys.Add(key);
+
+    /// <summary>Queues a key going down (a press, then held) or up (released).</summary>
+    public void QueueKeyState(Key key, bool down)
+    {
+        if (down)
+        {
+            queuedHeld.Add(key);
+            queuedKeys.Add(key);
+        }
+        else queuedHeld.Remove(key);
+    }
     public void QueueChar(char c) => queuedChars.Add(c);
 
     internal void BeginFrame()
@@ -80,6 +101,8 @@ public sealed class Input
         keysDown.Clear();
         foreach (var k in queuedKeys) keysDown.Add(k);
         queuedKeys.Clear();
+        keysHeld.Clear();
+        foreach (var k in queuedHeld) keysHeld.Add(k);
         chars.Clear();
         chars.AddRange(queuedChars);
         queuedChars.Clear();

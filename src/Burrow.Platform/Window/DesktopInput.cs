@@ -19,7 +19,11 @@ internal sealed class DesktopInput
         (KeyboardKey.F11, EKey.F11), (KeyboardKey.Enter, EKey.Enter), (KeyboardKey.KpEnter, EKey.Enter),
         (KeyboardKey.Backspace, EKey.Backspace), (KeyboardKey.Left, EKey.Left), (KeyboardKey.Right, EKey.Right),
         (KeyboardKey.Up, EKey.Up), (KeyboardKey.Down, EKey.Down), (KeyboardKey.Space, EKey.Space),
-        (KeyboardKey.Tab, EKey.Tab),
+        (KeyboardKey.Tab, EKey.Tab), (KeyboardKey.Delete, EKey.Delete), (KeyboardKey.Z, EKey.Z), (KeyboardKey.Y, EKey.Y),
+        (KeyboardKey.S, EKey.S), (KeyboardKey.P, EKey.P),
+        (KeyboardKey.LeftControl, EKey.Control), (KeyboardKey.RightControl, EKey.Control),
+        (KeyboardKey.LeftShift, EKey.Shift), (KeyboardKey.RightShift, EKey.Shift),
+        (KeyboardKey.LeftAlt, EKey.Alt), (KeyboardKey.RightAlt, EKey.Alt),
     };
 
     bool mouseDown;
@@ -38,8 +42,13 @@ internal sealed class DesktopInput
         if (focused && !focusedNow && pointer) CancelAll(input);
         focused = focusedNow;
 
+        // Keys report their changes only, so a script's held keys are not undone by an idle keyboard.
         foreach (var (key, ours) in Keys)
-            if (Raylib.IsKeyPressed(key) || (ours == EKey.Backspace && Raylib.IsKeyPressedRepeat(key))) input.QueueKey(ours);
+        {
+            if (Raylib.IsKeyPressed(key)) input.QueueKeyState(ours, true);
+            else if (Repeats(ours) && Raylib.IsKeyPressedRepeat(key)) input.QueueKey(ours);
+            if (Raylib.IsKeyReleased(key)) input.QueueKeyState(ours, false);
+        }
         Span<char> utf16 = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -126,6 +135,8 @@ internal sealed class DesktopInput
         mouseDown = false;
         touches.Clear();
     }
+
+    static bool Repeats(EKey k) => k is EKey.Backspace or EKey.Delete or EKey.Left or EKey.Right or EKey.Up or EKey.Down;
 
     static bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
 }
