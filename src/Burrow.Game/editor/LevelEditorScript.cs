@@ -176,7 +176,14 @@ public sealed class LevelEditorScript : Component
     protected override void LateUpdate()
     {
         if (!Active) return;
-        if (!testPlaying) PlaceCamera();
+        if (testPlaying && doc!.data.extraRows > 0)
+        {
+            // A tall level follows its lowest ball, as in play.
+            float lowest = GM?.GetLowestBallPos() ?? 0f;
+            float target = Math.Clamp(lowest - 16f, 0f, Math.Max(0f, doc.Top - ViewHeight() + 4f));
+            scrollY += (target - scrollY) * 0.05f;
+        }
+        PlaceCamera();
         overlay?.Draw(this, testPlaying);
     }
 
@@ -407,7 +414,7 @@ public sealed class LevelEditorScript : Component
         testPlaying = true;
         testSolved = false;
         selection = EditorSelection.None;
-        CameraScript.instance?.UpdateCameraAspect(true);
+        view?.ShowPanels(false);
         Build(gm);
         gm.ResumePhysics();
         status = "test-play: dig to play, R restarts, P or Esc goes back to editing";
@@ -418,6 +425,7 @@ public sealed class LevelEditorScript : Component
     public void StopTestPlay(bool rebuild)
     {
         testPlaying = false;
+        view?.ShowPanels(panelsShown);
         GM?.PausePhysics();
         status = testSolved ? "back to editing (the test-play was solved)" : "back to editing";
         builtRevision = -1;
@@ -452,6 +460,8 @@ public sealed class LevelEditorScript : Component
         gm.levelData = d.Snapshot();
         int theme = d.row.stage_id > 0 ? gm.localDB.GetStageForID(d.row.stage_id)?.theme_index ?? 0 : 0;
         gm.SetupLevel(theme);
+        // The editor places the camera itself, in editing and in test-play alike.
+        CameraScript.instance?.SetupScroll(false, 0f);
         if (gm.physicsPaused) gm.ballsParent?.Broadcast<IPausable>(static p => p.Pause());
     }
 
@@ -460,6 +470,7 @@ public sealed class LevelEditorScript : Component
     {
         var canvas = UIManager.instance?.canvas;
         var size = canvas?.Size ?? new Vector2(540, 960);
+        // Test-play keeps the editing view, so the board does not jump under the pointer.
         float left = panelsShown ? EditorView.PaletteWidth : 0f, right = panelsShown ? EditorView.PanelWidth : 0f;
         float top = EditorView.TopBarHeight, bottom = EditorView.StatusHeight;
         if (size.X - left - right < 120f) left = right = 0f;
