@@ -59,6 +59,9 @@ public sealed class EditorView : Component
         }
     }
 
+    /// <summary>The safe area the editor's screen fills, in canvas units from the lower left.</summary>
+    public UIRectF SafeRect() => GetComponent<UIRect>()!.CanvasRect;
+
     public void ShowPanels(bool shown)
     {
         palette?.SetActive(shown);
@@ -74,6 +77,8 @@ public sealed class EditorView : Component
     static UIButton SmallButton(Transform parent, string name, string caption, Color color, Vector2 size, Action onClick, float font = 16f)
     {
         var b = UIKit.Button(parent, name, caption, color, size, onClick, font, 10f);
+        // Small faces: the caption may use the whole face.
+        b.Caption()?.GetComponent<UIRect>()!.Stretch(2, 1, 2, 1);
         return b;
     }
 
@@ -111,6 +116,8 @@ public sealed class EditorView : Component
             br.AnchorMax = new Vector2(a1, 1);
             br.OffsetMin = new Vector2(3, 10);
             br.OffsetMax = new Vector2(-3, -10);
+            var label = b.Caption();
+            if (label != null) label.Wrap = false; // narrow windows shrink the captions rather than break them
             if (name == "Snap") snapCaption = b.Caption();
             if (name == "Test") testCaption = b.Caption();
         }
@@ -176,12 +183,12 @@ public sealed class EditorView : Component
             var lr = row.label.GetComponent<UIRect>()!;
             lr.AnchorMin = new Vector2(0, 0); lr.AnchorMax = new Vector2(0.42f, 1); lr.OffsetMin = new Vector2(8, 0); lr.OffsetMax = Vector2.Zero;
             int index = i;
-            var minus = SmallButton(node.Transform, "Minus", "−", UIPalette.Purple, new Vector2(28, 26), () => rows[index].change?.Invoke(-1), 18f);
+            var minus = SmallButton(node.Transform, "Minus", "−", UIPalette.Purple, new Vector2(28, 26), () => rows[index].change?.Invoke(-1), 24f);
             minus.GetComponent<UIRect>()!.Place(new Vector2(0.42f, 0.5f), Vector2.Zero, new Vector2(28, 26), new Vector2(0, 0.5f));
             row.value = UIKit.Label(node.Transform, "Value", "", 15f, UIPalette.Ink);
             var vr = row.value.GetComponent<UIRect>()!;
             vr.AnchorMin = new Vector2(0.42f, 0); vr.AnchorMax = new Vector2(1, 1); vr.OffsetMin = new Vector2(30, 0); vr.OffsetMax = new Vector2(-34, 0);
-            var plus = SmallButton(node.Transform, "Plus", "+", UIPalette.Purple, new Vector2(28, 26), () => rows[index].change?.Invoke(1), 18f);
+            var plus = SmallButton(node.Transform, "Plus", "+", UIPalette.Purple, new Vector2(28, 26), () => rows[index].change?.Invoke(1), 24f);
             plus.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(28, 26), new Vector2(1, 0.5f));
             rows[i] = row;
             y += 32;

@@ -110,8 +110,12 @@ public sealed class LevelEditorScript : Component
         Enter(message);
     }
 
+    /// <summary>Narrower windows than this start with the side panels folded away (the Panels button brings them back).</summary>
+    const float PanelsMinCanvasWidth = 640f;
+
     void Enter(string message)
     {
+        if (!wasInEditor) panelsShown = (UIManager.instance?.canvas?.Size.X ?? 540f) >= PanelsMinCanvasWidth;
         testPlaying = testSolved = false;
         builtRevision = -1;
         status = message;
@@ -470,11 +474,12 @@ public sealed class LevelEditorScript : Component
     {
         var canvas = UIManager.instance?.canvas;
         var size = canvas?.Size ?? new Vector2(540, 960);
+        // The editor's screen sits in the safe area (clear of a tall screen's edges).
+        var safe = view?.SafeRect() ?? new UIRectF(0, 0, size.X, size.Y);
         // Test-play keeps the editing view, so the board does not jump under the pointer.
         float left = panelsShown ? EditorView.PaletteWidth : 0f, right = panelsShown ? EditorView.PanelWidth : 0f;
         float top = EditorView.TopBarHeight, bottom = EditorView.StatusHeight;
-        if (size.X - left - right < 120f) left = right = 0f;
-        return new UIRectF(left, bottom, Math.Max(1f, size.X - left - right), Math.Max(1f, size.Y - top - bottom));
+        return new UIRectF(safe.X + left, safe.Y + bottom, Math.Max(40f, safe.Width - left - right), Math.Max(40f, safe.Height - top - bottom));
     }
 
     /// <summary>Board units shown from the bottom of the view to its top.</summary>
