@@ -74,6 +74,19 @@ public sealed class EditorView : Component
         return img;
     }
 
+    /// <summary>A dark full-width bar at the top (<paramref name="edge"/> 1) or the bottom (0) of the screen.</summary>
+    static UIImage Bar(Transform parent, string name, float edge, float height)
+    {
+        var bar = Strip(parent, name, new Color(0.16f, 0.11f, 0.22f, 0.92f));
+        var r = bar.GetComponent<UIRect>()!;
+        r.AnchorMin = new Vector2(0, edge);
+        r.AnchorMax = new Vector2(1, edge);
+        r.Pivot = new Vector2(0.5f, edge);
+        r.AnchoredPosition = Vector2.Zero;
+        r.SizeDelta = new Vector2(0, height);
+        return bar;
+    }
+
     static UIButton SmallButton(Transform parent, string name, string caption, Color color, Vector2 size, Action onClick, float font = 16f)
     {
         var b = UIKit.Button(parent, name, caption, color, size, onClick, font, 10f);
@@ -84,13 +97,7 @@ public sealed class EditorView : Component
 
     void BuildTopBar(Transform parent)
     {
-        var bar = Strip(parent, "TopBar", new Color(0.16f, 0.11f, 0.22f, 0.92f));
-        var r = bar.GetComponent<UIRect>()!;
-        r.AnchorMin = new Vector2(0, 1);
-        r.AnchorMax = new Vector2(1, 1);
-        r.Pivot = new Vector2(0.5f, 1);
-        r.AnchoredPosition = Vector2.Zero;
-        r.SizeDelta = new Vector2(0, TopBarHeight);
+        var bar = Bar(parent, "TopBar", 1f, TopBarHeight);
         var ed = editor!;
         var items = new (string name, string caption, Color color, Action click)[]
         {
@@ -245,13 +252,7 @@ public sealed class EditorView : Component
 
     void BuildStatus(Transform parent)
     {
-        var bar = Strip(parent, "StatusBar", new Color(0.16f, 0.11f, 0.22f, 0.92f));
-        var r = bar.GetComponent<UIRect>()!;
-        r.AnchorMin = new Vector2(0, 0);
-        r.AnchorMax = new Vector2(1, 0);
-        r.Pivot = new Vector2(0.5f, 0);
-        r.AnchoredPosition = Vector2.Zero;
-        r.SizeDelta = new Vector2(0, StatusHeight);
+        var bar = Bar(parent, "StatusBar", 0f, StatusHeight);
         status = UIKit.FillLabel(bar.Transform, "Status", "", 16f, UIPalette.White, 8f, TextAlign.Left);
     }
 
