@@ -61,7 +61,11 @@ public sealed class LevelEditorMenuView : ViewScript
 
         var newButton = UIKit.Button(t, "New", "NEW LEVEL", UIPalette.Green, new Vector2(180, 60), editor.NewLevel, 24f);
         newButton.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(-96, -90), new Vector2(180, 60), new Vector2(0.5f, 1f));
-        view.resumeButton = UIKit.Button(t, "Resume", "RESUME", UIPalette.Orange, new Vector2(180, 60), editor.Resume, 24f);
+        view.resumeButton = UIKit.Button(t, "Resume", "RESUME", UIPalette.Orange, new Vector2(180, 60), () =>
+        {
+            if (editor.doc != null) editor.Resume();
+            else if (editor.HasDraft) editor.ResumeDraft();
+        }, 24f);
         view.resumeButton.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(96, -90), new Vector2(180, 60), new Vector2(0.5f, 1f));
 
         Heading(t, "OWN LEVELS", 170);
@@ -135,7 +139,9 @@ public sealed class LevelEditorMenuView : ViewScript
 
     void Fill()
     {
-        resumeButton?.GameObject.SetActive(editor?.doc != null);
+        resumeButton?.GameObject.SetActive(editor != null && (editor.doc != null || editor.HasDraft));
+        var caption = resumeButton?.Caption();
+        if (caption != null && editor != null) caption.Text = editor.doc == null && editor.HasDraft ? "DRAFT" : "RESUME";
         Page(ownButtons, own, ownPage, OwnPerPage, ownPageLabel);
         Page(shippedButtons, shipped, shippedPage, ShippedPerPage, shippedPageLabel);
         ownEmpty?.GameObject.SetActive(own.Count == 0);

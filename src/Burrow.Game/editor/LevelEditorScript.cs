@@ -169,6 +169,7 @@ public sealed class LevelEditorScript : Component
             Log.Info("editor: test-play solved");
             view?.Refresh();
         }
+        KeepDraft();
         if (doc!.Revision != checkedRevision)
         {
             checkedRevision = doc.Revision;
@@ -328,6 +329,60 @@ public sealed class LevelEditorScript : Component
 
     public void BackToMenu() => UIStateMachine.StateDidChange(GameState.levelEditorMenuView);
 
+    // ---- the draft: unsaved work survives a crash or a closed window ----
+
+    /// <summary>Seconds between writes of the draft while the level changes.</summary>
+    const float DraftInterval = 1f;
+    int draftRevision = -1;
+    float lastDraftTime = float.NegativeInfinity;
+
+    /// <summary>The file the level being edited is kept in until it is saved.</summary>
+    public static string DraftPath => Path.Combine(AppPaths.Current.DataDir, "editor-draft.json");
+
+    void KeepDraft()
+    {
+        var d = doc!;
+        if (d.InGesture || d.Revision == draftRevision || !d.IsDirty) return;
+        if (Time.RealTime - lastDraftTime < DraftInterval) return;
+        draftRevision = d.Revision;
+        lastDraftTime = Time.RealTime;
+        try
+        {
+            string tmp = DraftPath + ".tmp";
+            File.WriteAllText(tmp, LevelFile.Format(d.row, d.Snapshot()));
+            File.Move(tmp, DraftPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("editor: could not keep the draft: " + e.Message);
+        }
+    }
+
+    void DropDraft()
+    {
+        draftRevision = doc?.Revision ?? -1;
+        try { if (File.Exists(DraftPath)) File.Delete(DraftPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("editor: could not remove the draft: " + e.Message); }
+    }
+
+    /// <summary>A draft left by an earlier run (and nothing being edited now): true when there is one to go on with.</summary>
+    public bool HasDraft => doc == null && File.Exists(DraftPath);
+
+    /// <summary>Goes on with the draft an earlier run left, unsaved as it was.</summary>
+    public void ResumeDraft()
+    {
+        var read = LevelFile.Read(DraftPath);
+        if (read.row == null || read.data == null)
+        {
+            Log.Warning("editor: the draft does not read: " + string.Join("; ", read.problems.Select(p => p.Message)));
+            status = "the draft does not read";
+            return;
+        }
+        var d = LevelDocument.From(read.data, read.row);
+        d.MarkUnsaved();
+        Open(d, "went on with the unsaved draft of level " + d.row.id);
+    }
+
     // ---- saving ----
 
     /// <summary>Ctrl+S: an own level goes to the player's database; a shipped level to its level file.</summary>
@@ -365,6 +420,7 @@ public sealed class LevelEditorScript : Component
         else
         {
             doc.MarkSaved();
+            DropDraft();
             problems = doc.Validate();
             status = "saved as own level " + doc.row.id + copyNote + (problems.Count > 0 ? $"; {problems.Count} problem(s) to mend before it can ship" : "");
             Log.Info("editor: " + status);
@@ -388,7 +444,11 @@ public sealed class LevelEditorScript : Component
         try
         {
             string path = LevelFile.Write(saveFolder, doc.row, doc.data);
-            if (!OwnLevels.IsOwnId(doc.row.id)) doc.MarkSaved();
+            if (!OwnLevels.IsOwnId(doc.row.id))
+            {
+                doc.MarkSaved();
+                DropDraft();
+            }
             status = "wrote " + path;
             Log.Info("editor: " + status);
         }

@@ -61,6 +61,8 @@ public sealed class LevelDocument
     public float Top => GameGlobals.boardHeight + GameGlobals.squareSize * data.extraRows;
 
     public void MarkSaved() => savedRevision = revision;
+    /// <summary>Marks the level as not stored anywhere yet (a draft brought back).</summary>
+    public void MarkUnsaved() => savedRevision = -1;
 
     // ---- history ----
 

@@ -254,6 +254,34 @@ public sealed class EditorSessionTests : IDisposable
     }
 
     [Fact]
+    public void UnsavedWorkComesBackAfterARestartAsADraftUntilItIsSaved()
+    {
+        var editor = Start();
+        editor.NewLevel();
+        FallingLevel(editor.doc!);
+        string edited = editor.doc!.Snapshot().ToJson();
+        Frames(90);
+        Assert.True(File.Exists(LevelEditorScript.DraftPath));
+
+        // The program ends without saving; the next run offers the draft.
+        foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
+        LevelEditorScript.instance = null;
+        UIManager.instance = null;
+        UIManager.state = GameState.loading;
+        CameraScript.instance = null;
+        editor = Start();
+        const string menu = "GameManager/UI Manager/SafeZone panel/LevelEditorMenuView/Container/Panel/Card/";
+        Assert.Equal("DRAFT", scene.Find(menu + "Resume/Face/Caption")!.GetComponent<UIText>()!.Text);
+        Tap(menu + "Resume");
+        Assert.Equal(GameState.levelEditor, UIManager.state);
+        Assert.Equal(edited, editor.doc!.Snapshot().ToJson());
+        Assert.True(editor.doc.IsDirty);
+
+        editor.SaveToDatabase();
+        Assert.False(File.Exists(LevelEditorScript.DraftPath));
+    }
+
+    [Fact]
     public void AShippedLevelIsSavedAsAnOwnCopyAndTheShippedRowStays()
     {
         var editor = Start(1003);
