@@ -211,6 +211,15 @@ public sealed class EditorSessionTests : IDisposable
         Assert.True(gm.physicsPaused);
         Frames(30);
         Assert.Equal(44f, gm.ballList[0].Transform.Position.Y, 1);
+
+        // Esc leads back to the editor's menu, its close button home to the menu level.
+        Keys(Key.Escape);
+        Assert.Equal(GameState.levelEditorMenuView, UIManager.state);
+        Assert.False(scene.Find(Editor.TrimEnd('/'))!.ActiveSelf);
+        Tap("GameManager/UI Manager/SafeZone panel/LevelEditorMenuView/Container/Panel/Card/Close");
+        Assert.Equal(GameState.mainView, UIManager.state);
+        Assert.Equal(GameManager.MainMenuLevel, gm.levelData!.level_id);
+        Assert.False(gm.physicsPaused);
     }
 
     [Fact]
