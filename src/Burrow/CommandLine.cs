@@ -59,7 +59,7 @@ public static class CommandLine
           --screenshot PATH   save the last frame as PNG before quitting
           --headless          no window; every frame lasts exactly 1/60 s of game time
           --input FILE        scripted input, one per line: frame finger phase x y,
-                              or frame key NAME down|up
+                              or frame key NAME down|up|press
           --level ID          start straight into a level
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)

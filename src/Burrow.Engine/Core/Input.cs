@@ -7,11 +7,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger's report for a frame. Positions are screen pixels, origin bottom left, y up.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
-/// <summary>Keys the game reacts to. Control, Shift and Alt stand for either side's key.</summary>
+/// <summary>Keys the game reacts to. The modifiers are read as held (<see cref="Input.GetKey"/>).</summary>
 public enum Key
 {
-    None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab,
-    Delete, Z, Y, S, P, Control, Shift, Alt,
+    None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab, LeftAlt, LeftControl, LeftShift,
+    // The level editor's keys.
+    Delete, Z, Y, S, P,
 }
 
 /// <summary>
@@ -37,10 +38,20 @@ public sealed class Input
     /// <summary>Text typed this frame (for text input fields).</summary>
     public IReadOnlyList<char> TypedChars => chars;
 
-    /// <summary>The key went down this frame (or repeated while held, for the keys that repeat).</summary>
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
-    /// <summary>The key is held this frame (modifiers, or a key pressed and not yet released).</summary>
+
+    /// <summary>Whether the key is held this frame (the modifiers: left Alt, Ctrl, Shift).</summary>
     public bool GetKey(Key key) => keysHeld.Contains(key);
+
+    /// <summary>Left Alt held: the desktop's development actions (unlock a cell, add coins, lock a skin).</summary>
+    public bool AltHeld => keysHeld.Contains(Key.LeftAlt);
+
+    /// <summary>Reports whether a key is held; the state carries over to later frames until reported again.</summary>
+    public void SetKeyHeld(Key key, bool held)
+    {
+        if (held) queuedHeld.Add(key);
+        else queuedHeld.Remove(key);
+    }
 
     /// <summary>Queues a touch report given in screen pixels with origin bottom left.</summary>
     public void QueueTouch(int fingerId, TouchPhase phase, Vector2 position)
@@ -78,19 +89,7 @@ public sealed class Input
     public bool IsFingerDown(int fingerId) => fingersDown.ContainsKey(fingerId);
     public int FingersDownCount => fingersDown.Count;
 
-    /// <summary>Queues a press of a key (down this frame) without holding it.</summary>
     public void QueueKey(Key key) => queuedKeys.Add(key);
-
-    /// <summary>Queues a key going down (a press, then held) or up (released).</summary>
-    public void QueueKeyState(Key key, bool down)
-    {
-        if (down)
-        {
-            queuedHeld.Add(key);
-            queuedKeys.Add(key);
-        }
-        else queuedHeld.Remove(key);
-    }
     public void QueueChar(char c) => queuedChars.Add(c);
 
     internal void BeginFrame()

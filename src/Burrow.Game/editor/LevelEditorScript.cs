@@ -203,8 +203,8 @@ public sealed class LevelEditorScript : Component
     void Keys(Input input)
     {
         var d = doc!;
-        bool ctrl = input.GetKey(Key.Control);
-        bool shift = input.GetKey(Key.Shift);
+        bool ctrl = input.GetKey(Key.LeftControl);
+        bool shift = input.GetKey(Key.LeftShift);
         if (input.GetKeyDown(Key.P) && !ctrl) { ToggleTestPlay(); return; }
         if (testPlaying)
         {

@@ -21,9 +21,11 @@ internal sealed class DesktopInput
         (KeyboardKey.Up, EKey.Up), (KeyboardKey.Down, EKey.Down), (KeyboardKey.Space, EKey.Space),
         (KeyboardKey.Tab, EKey.Tab), (KeyboardKey.Delete, EKey.Delete), (KeyboardKey.Z, EKey.Z), (KeyboardKey.Y, EKey.Y),
         (KeyboardKey.S, EKey.S), (KeyboardKey.P, EKey.P),
-        (KeyboardKey.LeftControl, EKey.Control), (KeyboardKey.RightControl, EKey.Control),
-        (KeyboardKey.LeftShift, EKey.Shift), (KeyboardKey.RightShift, EKey.Shift),
-        (KeyboardKey.LeftAlt, EKey.Alt), (KeyboardKey.RightAlt, EKey.Alt),
+    };
+
+    static readonly (KeyboardKey key, EKey ours)[] Modifiers =
+    {
+        (KeyboardKey.LeftAlt, EKey.LeftAlt), (KeyboardKey.LeftControl, EKey.LeftControl), (KeyboardKey.LeftShift, EKey.LeftShift),
     };
 
     bool mouseDown;
@@ -42,13 +44,8 @@ internal sealed class DesktopInput
         if (focused && !focusedNow && pointer) CancelAll(input);
         focused = focusedNow;
 
-        // Keys report their changes only, so a script's held keys are not undone by an idle keyboard.
         foreach (var (key, ours) in Keys)
-        {
-            if (Raylib.IsKeyPressed(key)) input.QueueKeyState(ours, true);
-            else if (Repeats(ours) && Raylib.IsKeyPressedRepeat(key)) input.QueueKey(ours);
-            if (Raylib.IsKeyReleased(key)) input.QueueKeyState(ours, false);
-        }
+            if (Raylib.IsKeyPressed(key) || (Repeats(ours) && Raylib.IsKeyPressedRepeat(key))) input.QueueKey(ours);
         Span<char> utf16 = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -58,6 +55,8 @@ internal sealed class DesktopInput
         }
 
         if (!pointer) return;
+        // Held modifiers belong to the pointer: a scripted run sets its own.
+        foreach (var (key, ours) in Modifiers) input.SetKeyHeld(ours, focusedNow && Raylib.IsKeyDown(key));
         PollMouse(input);
         PollTouches(input);
     }
@@ -136,6 +135,7 @@ internal sealed class DesktopInput
         touches.Clear();
     }
 
+    /// <summary>Keys that repeat while held: deleting text, the editor's nudges and deletes.</summary>
     static bool Repeats(EKey k) => k is EKey.Backspace or EKey.Delete or EKey.Left or EKey.Right or EKey.Up or EKey.Down;
 
     static bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();

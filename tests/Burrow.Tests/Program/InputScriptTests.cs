@@ -48,30 +48,28 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void Key_lines_press_and_hold_until_released()
+    public void Key_lines_hold_release_and_press_keys_from_their_frame_on()
     {
-        var script = InputScript.Parse(new[]
-        {
-            "1 key control down",
-            "2 key Z down",
-            "3 key z up",
-            "4 key Control up",
-            "4 key Delete down",
-        }, "keys.txt");
+        var script = InputScript.Parse(new[] { "1 key LeftAlt down", "3 key leftalt up", "2 key Escape press", "2 0 began 5 5" }, "keys.txt");
+        Assert.Equal(3, script.Keys.Count);
+        Assert.Equal(3, script.LastFrame);
         var scene = new Scene();
-        var seen = new List<string>();
-        for (long frame = 0; frame < 6; frame++)
+        var seen = new List<(bool alt, bool esc)>();
+        for (long frame = 0; frame < 5; frame++)
         {
             script.QueueFrame(frame, scene.Input);
             scene.Frame(1f / 60f);
-            var i = scene.Input;
-            seen.Add($"{(i.GetKey(Key.Control) ? "C" : "-")}{(i.GetKeyDown(Key.Z) ? "z" : "-")}{(i.GetKey(Key.Z) ? "Z" : "-")}{(i.GetKeyDown(Key.Delete) ? "d" : "-")}");
+            seen.Add((scene.Input.AltHeld, scene.Input.GetKeyDown(Key.Escape)));
         }
-        // Frame 1: Control goes down (a press too); 2: Z pressed with Control held; 3: Z held no longer; 4: Delete pressed.
-        Assert.Equal(new[] { "----", "C---", "CzZ-", "C---", "---d", "----" }, seen);
+        Assert.Equal(new[] { (false, false), (true, false), (true, true), (false, false), (false, false) }, seen);
     }
 
     [Theory]
+    [InlineData("0 key Nope down")]
+    [InlineData("0 key LeftAlt hold")]
+    [InlineData("0 key 5 down")]
+    [InlineData("0 key None press")]
+    [InlineData("x key LeftAlt down")]
     [InlineData("0 0 began 10")]
     [InlineData("0 0 began 10 20 30")]
     [InlineData("zero 0 began 10 20")]
@@ -81,11 +79,6 @@ public class InputScriptTests
     [InlineData("0 0 began ten 20")]
     [InlineData("0 0 began 10 NaN")]
     [InlineData("0 0 began 10 1e999")]
-    [InlineData("0 key Z pressed")]
-    [InlineData("0 key 5 down")]
-    [InlineData("0 key Hyper down")]
-    [InlineData("0 key None down")]
-    [InlineData("x key Z down")]
     public void A_malformed_line_names_the_file_and_the_line(string bad)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(new[] { "# header", "0 0 began 1 2", bad }, "touches.txt"));

@@ -96,11 +96,13 @@ public sealed class EditorSessionTests : IDisposable
         Frames(1);
     }
 
+    /// <summary>A key pressed, with the modifiers before it held for that frame.</summary>
     void Keys(params Key[] chord)
     {
-        foreach (var k in chord) scene.Input.QueueKeyState(k, true);
+        for (int i = 0; i < chord.Length - 1; i++) scene.Input.SetKeyHeld(chord[i], true);
+        scene.Input.QueueKey(chord[^1]);
         Frames(1);
-        foreach (var k in chord) scene.Input.QueueKeyState(k, false);
+        for (int i = 0; i < chord.Length - 1; i++) scene.Input.SetKeyHeld(chord[i], false);
         Frames(1);
     }
 
@@ -137,11 +139,11 @@ public sealed class EditorSessionTests : IDisposable
         Drag(new Vector2(28, 32.5f), new Vector2(31, 32), new Vector2(31, 30));
         Assert.Equal(270f, doc.data.obstacles[0].rotation);
 
-        Keys(Key.Control, Key.Z);
+        Keys(Key.LeftControl, Key.Z);
         Assert.Equal(0f, doc.data.obstacles[0].rotation);
-        Keys(Key.Control, Key.Z);
+        Keys(Key.LeftControl, Key.Z);
         Assert.Equal(10f, doc.data.obstacles[0].length);
-        Keys(Key.Control, Key.Y);
+        Keys(Key.LeftControl, Key.Y);
         Assert.Equal(16f, doc.data.obstacles[0].length);
 
         Keys(Key.Tab);
@@ -240,7 +242,7 @@ public sealed class EditorSessionTests : IDisposable
         doc.AddObstacle(LevelDocument.NewObstacle(ObstacleType.SeeSaw, new Vector2(30, 50)));
         Frames(1);
         Assert.True(editor.problems.Count == 0, string.Join("; ", editor.problems));
-        Keys(Key.Control, Key.S);
+        Keys(Key.LeftControl, Key.S);
         Assert.StartsWith("saved as own level 100000", editor.status);
         Assert.False(doc.IsDirty);
         editor.SaveFile();
