@@ -6,8 +6,7 @@ namespace Burrow.Game;
 /// <param name="LevelId">Level to start straight into (from the command line), or null for the menu.</param>
 /// <param name="Headless">No window: nothing is drawn and no sound plays.</param>
 /// <param name="Scripted">Touches come from a script, frames last exactly 1/60 s.</param>
-/// <param name="Edit">Open the level editor (on <paramref name="LevelId"/> when given, else its menu).</param>
-public sealed record GameStartOptions(int? LevelId, bool Headless, bool Scripted, bool Edit = false);
+public sealed record GameStartOptions(int? LevelId, bool Headless, bool Scripted);
 
 /// <summary>
 /// The one seam between the program and the game: the program makes the scene, sets the screen size

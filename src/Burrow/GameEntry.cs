@@ -10,11 +10,14 @@ namespace Burrow;
 /// </summary>
 public sealed class GameEntry : IGameEntry
 {
+    /// <summary>Open the level editor (on the level given, else its menu) instead of the game's menu.</summary>
+    public bool Edit { get; init; }
+
     public void Start(Scene scene, GameStartOptions options)
     {
         GameScene.Build(scene);
         GameUI.Build(scene);
-        if (options.Edit)
+        if (Edit)
             new SceneObject(scene, "Editor Start").AddComponent<EditorStart>().level_id = options.LevelId;
         else if (options.LevelId is int id)
             new SceneObject(scene, "Level Start").AddComponent<LevelStart>().level_id = id;

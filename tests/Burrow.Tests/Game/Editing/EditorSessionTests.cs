@@ -52,7 +52,7 @@ public sealed class EditorSessionTests : IDisposable
     LevelEditorScript Start(int? level = null)
     {
         scene = new Scene();
-        new GameEntry().Start(scene, new GameStartOptions(level, true, true, Edit: true));
+        new GameEntry { Edit = true }.Start(scene, new GameStartOptions(level, true, true));
         Frames(2);
         var editor = LevelEditorScript.instance!;
         editor.saveFolder = folder;
