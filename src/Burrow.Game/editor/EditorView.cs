@@ -87,6 +87,19 @@ public sealed class EditorView : Component
         return bar;
     }
 
+    /// <summary>A light panel down the left (<paramref name="edge"/> 0) or right (1) side, between the bars.</summary>
+    static UIImage Side(Transform parent, string name, float edge, float width)
+    {
+        var bg = Strip(parent, name, new Color(1f, 0.98f, 0.94f, 0.9f));
+        var r = bg.GetComponent<UIRect>()!;
+        r.AnchorMin = new Vector2(edge, 0);
+        r.AnchorMax = new Vector2(edge, 1);
+        r.Pivot = new Vector2(edge, 0.5f);
+        r.OffsetMin = new Vector2(-edge * width, StatusHeight);
+        r.OffsetMax = new Vector2((1 - edge) * width, -TopBarHeight);
+        return bg;
+    }
+
     static UIButton SmallButton(Transform parent, string name, string caption, Color color, Vector2 size, Action onClick, float font = 16f)
     {
         var b = UIKit.Button(parent, name, caption, color, size, onClick, font, 10f);
@@ -132,13 +145,7 @@ public sealed class EditorView : Component
 
     void BuildPalette(Transform parent)
     {
-        var bg = Strip(parent, "Palette", new Color(1f, 0.98f, 0.94f, 0.9f));
-        var r = bg.GetComponent<UIRect>()!;
-        r.AnchorMin = new Vector2(0, 0);
-        r.AnchorMax = new Vector2(0, 1);
-        r.Pivot = new Vector2(0, 0.5f);
-        r.OffsetMin = new Vector2(0, StatusHeight);
-        r.OffsetMax = new Vector2(PaletteWidth, -TopBarHeight);
+        var bg = Side(parent, "Palette", 0f, PaletteWidth);
         palette = bg.GameObject;
         var entries = new List<(string caption, EditorTool tool, ObstacleType kind, BallColor color, Color face)>
         {
@@ -167,13 +174,7 @@ public sealed class EditorView : Component
 
     void BuildPanel(Transform parent)
     {
-        var bg = Strip(parent, "Properties", new Color(1f, 0.98f, 0.94f, 0.9f));
-        var r = bg.GetComponent<UIRect>()!;
-        r.AnchorMin = new Vector2(1, 0);
-        r.AnchorMax = new Vector2(1, 1);
-        r.Pivot = new Vector2(1, 0.5f);
-        r.OffsetMin = new Vector2(-PanelWidth, StatusHeight);
-        r.OffsetMax = new Vector2(0, -TopBarHeight);
+        var bg = Side(parent, "Properties", 1f, PanelWidth);
         panel = bg.GameObject;
         var t = bg.Transform;
 
