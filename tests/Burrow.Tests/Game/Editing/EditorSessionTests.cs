@@ -292,6 +292,45 @@ public sealed class EditorSessionTests : IDisposable
         Assert.False(File.Exists(LevelEditorScript.DraftPath));
     }
 
+    void Type(string path, string text)
+    {
+        Tap(path);
+        foreach (char c in text) scene.Input.QueueChar(c);
+        Frames(1);
+        scene.Input.QueueKey(Key.Enter);
+        Frames(1);
+    }
+
+    [Fact]
+    public void TheLevelIdAndTheFolderAreTypedInAndTheFileGoesThere()
+    {
+        var editor = Start(1003);
+        var doc = editor.doc!;
+        string chosen = Path.Combine(folder, "mine");
+        var id = scene.Find(Editor + "Properties/LevelFields/Id")!.GetComponent<UIInputField>()!;
+        id.SetTextWithoutNotify("");
+        Type(Editor + "Properties/LevelFields/Id", "1011");
+        Assert.Equal(1011, doc.row.id);
+        var field = scene.Find(Editor + "Properties/LevelFields/Folder")!.GetComponent<UIInputField>()!;
+        field.SetTextWithoutNotify("");
+        Type(Editor + "Properties/LevelFields/Folder", chosen);
+        Assert.Equal(chosen, editor.saveFolder);
+        // Typing an editing key into a field edits the text, not the level.
+        Type(Editor + "Properties/LevelFields/Id", "x");
+        Assert.Equal(1011, doc.row.id);
+        Assert.Contains("whole number", editor.status);
+
+        doc.ChangeLevel("row", (_, r) => r.sort_order = 11);
+        editor.SaveFile();
+        Assert.StartsWith("wrote " + Path.Combine(chosen, "1011.json"), editor.status);
+        var read = LevelFile.Read(Path.Combine(chosen, "1011.json"));
+        Assert.True(read.Ok, string.Join("; ", read.problems));
+        Assert.Equal((1011, 1, 11f), (read.row!.id, read.row.stage_id, read.row.sort_order));
+        Keys(Key.LeftControl, Key.Z);
+        Keys(Key.LeftControl, Key.Z);
+        Assert.Equal(1003, doc.row.id);
+    }
+
     [Fact]
     public void AShippedLevelIsSavedAsAnOwnCopyAndTheShippedRowStays()
     {
