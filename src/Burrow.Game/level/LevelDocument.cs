@@ -88,8 +88,11 @@ public sealed class LevelDocument
     {
         if (gesture != null)
         {
+            // A drag that snaps to the same place changes nothing: the board is not built again.
+            string text = data.ToJson();
+            var rowBefore = Clone(row);
             change();
-            revision++;
+            if (!SameLevel(data, rowBefore, text, row)) revision++;
             return;
         }
         var before = new Step(label, Clone(data), Clone(row));
@@ -307,8 +310,10 @@ public sealed class LevelDocument
         state = r.state, leveldata = r.leveldata, uploaded = r.uploaded, difficulty = r.difficulty, live_date = r.live_date,
     };
 
-    static bool SameLevel(LevelData a, Level ra, LevelData b, Level rb) =>
-        a.ToJson() == b.ToJson()
+    static bool SameLevel(LevelData a, Level ra, LevelData b, Level rb) => SameLevel(a, ra, b.ToJson(), rb);
+
+    static bool SameLevel(LevelData a, Level ra, string b, Level rb) =>
+        a.ToJson() == b
         && ra.id == rb.id && ra.stage_id == rb.stage_id && ra.sort_order == rb.sort_order && ra.state == rb.state
         && ra.difficulty == rb.difficulty && ra.live_date == rb.live_date;
 }

@@ -97,6 +97,12 @@ public sealed class LevelDocumentTests
         var at = doc.data.obstacles[0].pos;
         doc.ChangeObstacle(0, "same", o => o.pos = at);
         Assert.False(doc.IsDirty);
+        // Nor does a drag that snaps to where the piece already is (the board is not built again).
+        int revision = doc.Revision;
+        doc.BeginGesture("drag");
+        doc.ChangeObstacle(0, "move", o => o.pos = at);
+        Assert.Equal(revision, doc.Revision);
+        doc.EndGesture();
         doc.SetSand(1, 1, false);
         Assert.True(doc.IsDirty);
         doc.Undo();
