@@ -743,13 +743,18 @@ public sealed class LevelEditorScript : Component
         _ => Vector2.Zero,
     };
 
-    public string Describe(EditorSelection s) => s.kind switch
+    public string Describe(EditorSelection s)
     {
-        SelectionKind.Obstacle => doc!.data.obstacles[s.index].type + " " + s.index,
-        SelectionKind.Ball => doc!.data.ballItems[s.index].ballColor + " ball " + s.index,
-        SelectionKind.Basket => doc!.data.ballItems[s.index].ballColor + " basket " + s.index,
-        _ => "level " + doc!.row.id,
-    };
+        var d = doc!.data;
+        bool ball = s.index >= 0 && s.index < d.ballItems.Count;
+        return s.kind switch
+        {
+            SelectionKind.Obstacle when s.index >= 0 && s.index < d.obstacles.Count => d.obstacles[s.index].type + " " + s.index,
+            SelectionKind.Ball when ball => d.ballItems[s.index].ballColor + " ball " + s.index,
+            SelectionKind.Basket when ball => d.ballItems[s.index].ballColor + " basket " + s.index,
+            _ => "level " + doc.row.id,
+        };
+    }
 
     void KeepSelectionValid()
     {
