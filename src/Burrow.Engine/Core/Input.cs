@@ -8,7 +8,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
 /// <summary>Keys the game reacts to. The modifiers are read as held (<see cref="Input.GetKey"/>).</summary>
-public enum Key { None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab, LeftAlt, LeftControl, LeftShift }
+public enum Key
+{
+    None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab, LeftAlt, LeftControl, LeftShift,
+    // The level editor's keys.
+    Delete, Z, Y, S, P,
+}
 
 /// <summary>
 /// The frame's touches and keys. The platform (or a script) queues reports between frames; the loop

@@ -266,7 +266,9 @@ public sealed partial class UIManager : Component, IUIStateMachine
     {
         var top = TopModalView();
         if (top is PopupView popup) { popup.CancelButtonTapped(); return; }
-        if (top is AdminSettingsView || top is SkinsView) { top.Hide(); return; }
+        if (top is AdminSettingsView) { top.Hide(); return; }
+        if (LevelEditorScript.instance?.EscapePressed() == true) return;
+        if (top is SkinsView) { top.Hide(); return; }
         // The stage picker's back way out is its close button (its own back state is itself).
         if (top is StageView stages) { stages.HomeButtonTapped(); return; }
         if (state == GameState.mainView || state == GameState.loading) return;
