@@ -142,7 +142,7 @@ public static class Program
     // ---- the composition root: the one place that picks the game ----
 
     /// <summary>The game to run: the game itself, or with --demo the platform's demonstration scene.</summary>
-    static IGameEntry CreateGame(Options o) => o.Demo ? new DemoEntry() : new GameEntry();
+    static IGameEntry CreateGame(Options o) => o.Demo ? new DemoEntry() : new GameEntry { Edit = o.Command == Command.Edit };
 
     static Scene StartScene(IGameEntry game, Options o, FontStack? fonts)
     {
@@ -151,7 +151,7 @@ public static class Program
         // Every picture and sound is made in code: paint and synthesize them all before play starts.
         Burrow.Game.GameContent.LoadAll(Resources.Shared);
         var scene = new Scene();
-        game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
+        game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null, o.Launcher));
         return scene;
     }
 
