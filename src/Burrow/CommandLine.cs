@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Burrow;
 
 /// <summary>What the program was asked to do.</summary>
-public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Help }
+public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Help, Version }
 
 /// <summary>The parsed command line.</summary>
 public sealed record Options
@@ -26,8 +26,10 @@ public sealed record Options
     public int? LevelId { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
-    /// <summary>No multisampling (software renderers at large sizes).</summary>
-    public bool NoMsaa { get; init; }
+    /// <summary>A quality level fixed for the run (0 high, 1 low); null lets the frame-rate governor choose.</summary>
+    public int? Quality { get; init; }
+    /// <summary>No anti-aliasing: the low quality forced (the older name of --quality 1).</summary>
+    public bool NoMsaa => Quality == 1;
     /// <summary>The platform's demonstration scene instead of the game.</summary>
     public bool Demo { get; init; }
     /// <summary>The folder argument of gallery-audio.</summary>
@@ -59,8 +61,11 @@ public static class CommandLine
           --level ID          start straight into a level
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
-          --no-msaa           no 4x multisampling (faster on software renderers)
+          --quality 0|1       fix the quality: 0 high (anti-aliasing, full lighting), 1 low;
+                              without it the frame rate chooses
+          --no-msaa           the same as --quality 1
           --demo              the platform's demonstration scene instead of the game
+          --version           print the version and stop
           --help              this text
         """;
 
@@ -97,6 +102,9 @@ public static class CommandLine
                 case "--help" or "-h":
                     NoValue();
                     return o with { Command = Command.Help };
+                case "--version":
+                    NoValue();
+                    return o with { Command = Command.Version };
                 case "--data-dir":
                     o = o with { DataDir = NonEmpty(arg, Value()) };
                     break;
@@ -128,9 +136,12 @@ public static class CommandLine
                     NoValue();
                     o = o with { Dev = true };
                     break;
+                case "--quality":
+                    o = o with { Quality = ParseInt(arg, Value(), 0, 1) };
+                    break;
                 case "--no-msaa":
                     NoValue();
-                    o = o with { NoMsaa = true };
+                    o = o with { Quality = 1 };
                     break;
                 case "--demo":
                     NoValue();
@@ -173,7 +184,7 @@ public static class CommandLine
     static int ParseInt(string option, string text, int min, int max)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min})");
+            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min}{(max < int.MaxValue ? $" to {max}" : "")})");
         return v;
     }
 

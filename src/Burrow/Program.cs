@@ -31,6 +31,9 @@ public static class Program
             case Command.Help:
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
+            case Command.Version:
+                Console.WriteLine("Burrow " + BuildSettings.Stamped.VersionWithBuildNumber);
+                return 0;
             case Command.Gallery:
                 return Burrow.Game.Gallery.RunPictures(o.ScreenshotPath!);
             case Command.GalleryAudio:
@@ -69,6 +72,8 @@ public static class Program
         Log.OpenFile(paths.LogFile);
         Preferences.Current = new Preferences(paths.PreferencesFile);
         Application.IsDevelopmentBuild = o.Dev;
+        Application.Version = BuildSettings.Stamped.Version;
+        OptimizeFPS.forcedQuality = o.Quality;
         HookShutdown();
 
         try
@@ -97,6 +102,14 @@ public static class Program
             stopRequested = true;
         });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Preferences.Current.Flush();
+    }
+
+    /// <summary>The quality in force at the end and what the frame-rate governor did.</summary>
+    static string GovernorLine()
+    {
+        var g = OptimizeFPS.instance;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"governor quality={Application.QualityLevel} forced={(OptimizeFPS.forcedQuality != null ? "yes" : "no")} switches={g?.switches ?? 0} downgrades={g?.changeNum ?? 0} fps={g?.fps ?? 0:0.0}");
     }
 
     static bool KeepRunning(Options o, long frame) =>
@@ -145,7 +158,7 @@ public static class Program
     {
         DesktopWindow window;
         var fonts = ShippedFonts.CreateStack();
-        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa), fonts); }
+        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height), fonts); }
         catch (WindowException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -174,6 +187,7 @@ public static class Program
             while (KeepRunning(o, frame) && !window.CloseRequested)
             {
                 float dt = window.MeasureFrameSeconds();
+                Application.MeasuredFrameSeconds = dt;
                 window.PollInput(scene, pointer: script == null);
                 script?.QueueFrame(frame, scene.Input);
                 long t0 = Stopwatch.GetTimestamp();
@@ -197,6 +211,7 @@ public static class Program
             {
                 Console.WriteLine(update.Line());
                 Console.WriteLine(render.Line());
+                Console.WriteLine(GovernorLine());
                 // Managed memory the drawing allocates per frame once warmed up (should stay at 0).
                 if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60}"));
