@@ -61,6 +61,9 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}': run with --headless, or under xvfb-run");
         if (IsSoftwareRenderer(glRenderer)) Log.Info($"software renderer ({glRenderer}): the frame rate picks the quality unless --quality fixes it");
+        // From here on only raylib's warnings and errors reach our log: its per-upload notes would
+        // cost a managed string in every frame that re-sends a dug mesh.
+        if (Log.MinLevel > LogLevel.Debug) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
