@@ -54,9 +54,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuCache cache = new();
     readonly StaticBatcher batcher = new();
     Raylib_cs.Material material;
-    // The full program (per-pixel light with highlights) and the low quality's per-vertex one.
+    // The per-pixel program with highlights, for glossy materials at the high quality, and the
+    // per-vertex one for everything else: on a matte face with a directional light both give the
+    // same colour, and the per-vertex one costs the rasteriser far less per pixel.
     readonly LitProgram full, simple;
+    readonly LitProgram[] programs;
     LitProgram program;
+    bool highlights;
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> transparent = new();
     readonly List<Vector3> bandPoints = new();
@@ -101,6 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         full = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "full");
         simple = new LitProgram(Shaders.SimpleVertex, Shaders.SimpleFragment, "simple");
         program = full;
+        programs = new[] { full, simple };
         material = Raylib.LoadMaterialDefault();
         material.Shader = full.Shader;
     }
@@ -108,14 +113,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal static RlColor ToRl(EColor c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
 
     /// <summary>
-    /// The 3D pass at a quality level (0 full lighting, 1 per-vertex diffuse light). Call between
+    /// The 3D pass at a quality level (0 with highlights on glossy things, 1 without). Call between
     /// BeginDrawing and EndDrawing, before the overlay.
     /// </summary>
     public void Render(Scene scene, int quality = 0)
     {
         frame++;
-        program = quality == 0 ? full : simple;
-        material.Shader = program.Shader;
+        highlights = quality == 0;
         if ((frame & 127) == 0) cache.Sweep();
         camera = Camera.Main is { IsActiveAndEnabled: true } main ? main : scene.FindComponent<Camera>();
         Raylib.ClearBackground(camera != null ? ToRl(camera.BackgroundColor.WithAlpha(1f)) : RlColor.Black);
@@ -235,10 +239,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(c.R, c.G, c.B) * light.Intensity;
             ambient = Math.Clamp(light.Ambient, 0f, 1f);
         }
-        program.Set(program.LightDir, GlMapping.ToGl(dir));
-        program.Set(program.LightColor, color);
-        program.Set(program.Ambient, ambient);
-        program.Set(program.ViewPos, GlMapping.ToGl(cameraPosition));
+        foreach (var p in programs)
+        {
+            p.Set(p.LightDir, GlMapping.ToGl(dir));
+            p.Set(p.LightColor, color);
+            p.Set(p.Ambient, ambient);
+            p.Set(p.ViewPos, GlMapping.ToGl(cameraPosition));
+        }
     }
 
     // ---- drawing ----
@@ -258,6 +265,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
         bool isLit = (mat.Shader is ShaderKind.Lit or ShaderKind.LitTransparent) && light != null;
+        program = highlights && isLit && mat.Glossiness > 0f ? full : simple;
+        material.Shader = program.Shader;
         program.Set(program.Tint, tint);
         program.Set(program.Emission, emission);
         program.Set(program.Uv, uv);
