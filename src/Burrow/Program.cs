@@ -78,6 +78,7 @@ public static class Program
 
         try
         {
+            Startup.BeginContent();
             return o.Headless ? RunHeadless(o, script) : RunWindowed(o, script);
         }
         finally
@@ -124,10 +125,11 @@ public static class Program
     {
         // Text is measured with the fonts' own metrics with and without a window alike.
         UISystem.TextMeasurer = ShippedFonts.MeasurerFor(fonts);
-        // Every picture and sound is made in code: paint and synthesize them all before play starts.
-        Burrow.Game.GameContent.LoadAll(Resources.Shared);
+        // Every picture and sound is made in code, all before play starts (begun while the window opened).
+        Startup.WaitContent();
         var scene = new Scene();
         game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
+        Startup.SceneBuilt();
         return scene;
     }
 
@@ -147,10 +149,11 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             scene.Frame(FixedFrameSeconds);
             update.Add(Stopwatch.GetTimestamp() - t0);
+            Startup.FirstFrameDone(Stopwatch.GetTimestamp() - t0, 0);
             frame++;
         }
         Log.Info($"headless run ended after {frame} frames");
-        if (o.Stats) Console.WriteLine(update.Line());
+        if (o.Stats) Console.WriteLine(update.Line() + "\n" + Startup.Line());
         return 0;
     }
 
@@ -164,6 +167,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        Startup.WindowOpened();
         int exit = 0;
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) AudioSystem.Backend = audio;
@@ -192,7 +196,8 @@ public static class Program
                 script?.QueueFrame(frame, scene.Input);
                 long t0 = Stopwatch.GetTimestamp();
                 scene.Frame(o.FixedFrameTime ? FixedFrameSeconds : dt);
-                update.Add(Stopwatch.GetTimestamp() - t0);
+                long t1 = Stopwatch.GetTimestamp();
+                update.Add(t1 - t0);
 
                 bool last = o.Frames != null && frame + 1 == o.Frames;
                 string? shot = last ? o.ScreenshotPath : null;
@@ -201,6 +206,7 @@ public static class Program
                 if (frame >= 60 && shot == null) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 shotTaken |= shot != null;
                 render.Add(window.LastRenderTicks);
+                Startup.FirstFrameDone(t1 - t0, window.LastRenderTicks);
                 frame++;
                 if (!last) window.Pace();
             }
@@ -212,6 +218,7 @@ public static class Program
                 Console.WriteLine(update.Line());
                 Console.WriteLine(render.Line());
                 Console.WriteLine(GovernorLine());
+                Console.WriteLine(Startup.Line());
                 // Managed memory the drawing allocates per frame once warmed up (should stay at 0).
                 if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60}"));

@@ -57,7 +57,11 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         glRenderer = null;
+        // The font's distance fields take longer than the window: make them meanwhile.
+        if (fonts != null) FontAtlas.Prebuild(fonts.Primary);
+        var opening = Stopwatch.StartNew();
         Raylib.InitWindow(o.Width, o.Height, o.Title);
+        double initMs = opening.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
             throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}': run with --headless, or under xvfb-run");
         if (IsSoftwareRenderer(glRenderer)) Log.Info($"software renderer ({glRenderer}): the frame rate picks the quality unless --quality fixes it");
@@ -75,12 +79,15 @@ public sealed unsafe class DesktopWindow : IDisposable
         try
         {
             renderer = new SceneRenderer();
+            double shadersMs = opening.Elapsed.TotalMilliseconds - initMs;
             TextDrawer? font = null;
             if (fonts != null)
             {
                 try { font = new TextDrawer(fonts); }
                 catch (IOException e) { Log.Error($"font could not be loaded ({e.Message}); text is not drawn"); }
             }
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window opened in {opening.Elapsed.TotalMilliseconds:0} ms: display {initMs:0} ms, shaders {shadersMs:0} ms, font atlas {opening.Elapsed.TotalMilliseconds - initMs - shadersMs:0} ms"));
             var overlay = new OverlayRenderer(renderer.Cache, font);
             var w = new DesktopWindow(renderer, overlay, new MsaaTarget(), rate);
             w.SyncScreen();
