@@ -187,9 +187,15 @@ public sealed class PolygonCollider : Collider
         while (paths.Count <= index) paths.Add(new List<Vector2>());
         var p = paths[index];
         if (ReferenceEquals(p, outline)) return;
-        var copy = outline.ToArray();
+        // Copied through the spare list, so an outline that reads from this collider stays intact
+        // while it is copied; no garbage either way.
+        while (spare.Count <= index) spare.Add(new List<Vector2>());
+        var copy = spare[index];
+        copy.Clear();
+        for (int k = 0; k < outline.Count; k++) copy.Add(outline[k]);
         p.Clear();
         p.AddRange(copy);
+        copy.Clear();
     }
 
     internal override void ClearBuilt() => solidLoops.Clear();
