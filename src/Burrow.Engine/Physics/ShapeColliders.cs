@@ -133,6 +133,9 @@ public sealed class PolygonCollider : Collider
     List<List<Vector2>> paths = new(), spare = new();
     int pathCount;
     readonly List<Vertices> solidLoops = new();
+    // Point lists of the outlines, kept from one build to the next (a dug cell rebuilds often); the
+    // old fixtures are gone before a build fills them again.
+    readonly List<Vertices> loopLists = new();
 
     public int PathCount => pathCount;
 
@@ -219,7 +222,14 @@ public sealed class PolygonCollider : Collider
         for (int pi = 0; pi < pathCount; pi++)
         {
             var src = paths[pi];
-            var v = new Vertices(src.Count);
+            Vertices v;
+            if (frame.Dynamic) v = new Vertices(src.Count); // the convex split keeps it
+            else
+            {
+                while (loopLists.Count <= pi) loopLists.Add(new Vertices(src.Count));
+                v = loopLists[pi];
+                v.Clear();
+            }
             bool bad = false;
             foreach (var p in src)
             {
