@@ -168,20 +168,24 @@ public sealed class DigBench : IBenchmark
         var board = new Board();
         var rng = new Random(11);
         var ms = new List<double>();
+        long allocated = 0;
         for (int round = 0; round < 2; round++)
         {
             ms.Clear();
+            allocated = 0;
             for (int i = 0; i < 300; i++)
             {
                 if (i % 6 == 0) board.Rebuild();
                 var p = new Vector3((float)(rng.NextDouble() * 40), (float)(rng.NextDouble() * 80), 0);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 board.gm.CutExplosionHoleAt(p, 8f, 5.5f);
                 board.scene.Physics.Flush();
                 ms.Add(Report.Ms(Stopwatch.GetTimestamp() - t0));
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 board.scene.Frame(1f / 60f);
             }
         }
-        Report.Timings("dig.explosion_cut", ms);
+        Report.Timings("dig.explosion_cut", ms, $"alloc_bytes_per_cut={allocated / Math.Max(1, ms.Count)}");
     }
 }
