@@ -186,7 +186,7 @@ public static class Program
                 return overlay;
             }
             bool shotTaken = false;
-            long frame = 0, renderAllocated = 0;
+            long frame = 0, renderAllocated = 0, boardAllocated = 0;
             window.MeasureFrameSeconds();
             while (KeepRunning(o, frame) && !window.CloseRequested)
             {
@@ -203,7 +203,11 @@ public static class Program
                 string? shot = last ? o.ScreenshotPath : null;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 if (!window.Render(scene, Overlay(), shot)) exit = 1;
-                if (frame >= 60 && shot == null) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frame >= 60 && shot == null)
+                {
+                    renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    boardAllocated += window.LastBoardAllocatedBytes;
+                }
                 shotTaken |= shot != null;
                 render.Add(window.LastRenderTicks);
                 Startup.FirstFrameDone(t1 - t0, window.LastRenderTicks);
@@ -219,9 +223,10 @@ public static class Program
                 Console.WriteLine(render.Line());
                 Console.WriteLine(GovernorLine());
                 Console.WriteLine(Startup.Line());
-                // Managed memory the drawing allocates per frame once warmed up (should stay at 0).
+                // Managed memory the drawing allocates per frame once warmed up (should stay at 0), and
+                // in all from the 3D pass alone (0: only the interface's text changes may allocate).
                 if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60}"));
+                    $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60} board_bytes={boardAllocated}"));
             }
             AudioSystem.Reset();
             audio?.Dispose();

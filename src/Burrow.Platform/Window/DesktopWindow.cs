@@ -41,6 +41,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     public int FrameRate { get; }
     /// <summary>Render-side time of the last frame in stopwatch ticks: drawing, submitting and presenting.</summary>
     public long LastRenderTicks { get; private set; }
+    /// <summary>Managed memory the 3D pass of the last frame allocated (the board; the overlay not counted).</summary>
+    public long LastBoardAllocatedBytes { get; private set; }
 
     DesktopWindow(SceneRenderer renderer, OverlayRenderer overlay, MsaaTarget msaa, int frameRate)
     {
@@ -132,8 +134,10 @@ public sealed unsafe class DesktopWindow : IDisposable
         int quality = Application.QualityLevel;
         Raylib.BeginDrawing();
         bool offscreen = quality == 0 && msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         Renderer.Render(scene, quality);
         if (offscreen) msaa.End();
+        LastBoardAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Overlay.Draw(overlay);
         if (screenshotPath != null) ok = SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
