@@ -290,8 +290,7 @@ public partial class GameManager : Component
             tutHand.SetBool("Pressed", false);
         }
         levelObjects.Clear();
-        isPlayingSolution = isShowingSolution = false;
-        solutionArrow?.CleanUp(true);
+        SolutionPlayback.Stop();
         PlayRestartButton("Idle");
     }
 

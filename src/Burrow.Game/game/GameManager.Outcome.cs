@@ -7,10 +7,6 @@ namespace Burrow.Game;
 // What the pieces' reports mean for the level: balls home, a solved level, lost balls; the player's level-flow actions and the hint.
 public partial class GameManager : Component
 {
-    public bool isPlayingSolution, isShowingSolution;
-    public int solutionSectionIndex, solutionPlaybackIndex, solutionDragIndex;
-    public List<SolutionPlaybackFrame>? playbackFrames;
-    public List<DragPos>? dragList;
     public float startShowInterstitialTime;
 
 
@@ -130,7 +126,7 @@ public partial class GameManager : Component
     {
         if (isPlayingSolution)
         {
-            isPlayingSolution = false;
+            SolutionPlayback.Stop();
             ResumePhysics();
         }
         int id = playerData.level_id;
@@ -190,11 +186,9 @@ public partial class GameManager : Component
         if (paid && playerData.solutions <= 0) return false;
 
         RestartLevel();
-        isPlayingSolution = true;
-        solutionSectionIndex = solutionPlaybackIndex = solutionDragIndex = 0;
-        dragList = solution.sectionList[0].dragList;
-        playbackFrames = solution.sectionList[0].playbackFrames;
-        PausePhysics();
+        // The rebuild took the level's stored solution; the one decoded here plays.
+        solution = decoded;
+        SolutionPlayback.Start(solution);
         if (paid)
         {
             playerData.AddSolutions(-1);

@@ -14,7 +14,7 @@ public partial class GameManager : Component
     public AudioSource? sandLoopSource, musicSource;
 
     /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
-    public IPlaybackInput playbackInput = new MissingPlaybackInput();
+    public IPlaybackInput? playbackInput;
 
     const float UIGuardPixels = 10f;
     const string SandLoopSequence = "SandLoop";
@@ -73,7 +73,7 @@ public partial class GameManager : Component
                 if (tutHand.HasState("Hidden")) tutHand.Play("Hidden");
                 tutHand.SetBool("Pressed", false);
             }
-            if (touchingFingers == 0 && isPlayingSolution) playbackInput.FingerLifted();
+            if (touchingFingers == 0 && isPlayingSolution) (playbackInput ?? SolutionPlayback).FingerLifted();
             return;
         }
 
@@ -85,7 +85,7 @@ public partial class GameManager : Component
 
         if (isPlayingSolution)
         {
-            if (playbackInput.Drag(touch, toPos)) return;
+            if ((playbackInput ?? SolutionPlayback).Drag(touch, toPos)) return;
         }
         var admin = AdminOverrides.Current;
         if (admin.tutHand != TutHand.off && tutHand != null)
