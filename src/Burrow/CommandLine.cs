@@ -68,6 +68,7 @@ public static class CommandLine
           --dev               development build (all stages open, admin tools)
           --no-msaa           no 4x multisampling (faster on software renderers)
           --demo              the platform's demonstration scene instead of the game
+          --content DIR       (record) the content folder to write the solution into
           --help              this text
         """;
 
