@@ -77,8 +77,8 @@ public static class LevelCommands
             finally { c.Close(); }
             foreach (var (id, solution) in levels)
             {
-                (bool ok, string line) = solution == null && !Exists(packed, id)
-                    ? (false, $"level {id}: no such level")
+                (bool ok, string line) = id == GameManager.MainMenuLevel ? (false, $"level {id}: the main menu level is not checked (it has no solution)")
+                    : solution == null && !Exists(packed, id) ? (false, $"level {id}: no such level")
                     : SolutionTools.Verify(id, solution);
                 Console.WriteLine(line);
                 if (ok) passed++; else failed++;
@@ -112,7 +112,7 @@ public static class LevelCommands
     static bool Exists(string packed, int id)
     {
         var c = new SQLiteConnection(packed, SQLiteOpenFlags.ReadOnly);
-        try { return c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE id = ?", id) > 0 && id != GameManager.MainMenuLevel; }
+        try { return c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE id = ?", id) > 0; }
         finally { c.Close(); }
     }
 

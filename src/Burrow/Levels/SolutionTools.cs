@@ -142,7 +142,7 @@ public static class SolutionTools
         {
             bool last = i == solution.sectionList.Count - 1;
             bool empty = solution.sectionList[i].dragList.Count == 0;
-            if (last && !empty) problems.Add("its last section has a stroke");
+            if (last && !empty) problems.Add("last section has a stroke");
             if (!last && empty) problems.Add($"section {i} has no stroke");
         }
         if (problems.Count > 0) return (false, $"level {levelId}: failed: the recording's " + string.Join(", ", problems));
