@@ -37,16 +37,27 @@ public sealed class SolutionPlayer : IPlaybackInput
     const int MaxAdvancesPerReport = 10000;
 
     readonly ISolutionHost host;
+    /// <summary>The cursor: section, frame and drag indices, the flags, the current section's lists.</summary>
+    readonly PlayState play;
 
+    /// <summary>The solution being played.</summary>
     public Solution? solution;
-    public bool isPlayingSolution, isShowingSolution;
-    public int solutionSectionIndex, solutionPlaybackIndex, solutionDragIndex;
-    public List<SolutionPlaybackFrame>? playbackFrames;
-    public List<DragPos>? dragList;
 
     readonly List<IRecordedPiece> pieces = new();
 
-    public SolutionPlayer(ISolutionHost host) => this.host = host;
+    public SolutionPlayer(ISolutionHost host, PlayState play)
+    {
+        this.host = host;
+        this.play = play;
+    }
+
+    bool isPlayingSolution { get => play.isPlayingSolution; set => play.isPlayingSolution = value; }
+    bool isShowingSolution { get => play.isShowingSolution; set => play.isShowingSolution = value; }
+    int solutionSectionIndex { get => play.solutionSectionIndex; set => play.solutionSectionIndex = value; }
+    int solutionPlaybackIndex { get => play.solutionPlaybackIndex; set => play.solutionPlaybackIndex = value; }
+    int solutionDragIndex { get => play.solutionDragIndex; set => play.solutionDragIndex = value; }
+    List<SolutionPlaybackFrame>? playbackFrames { get => play.playbackFrames; set => play.playbackFrames = value; }
+    List<DragPos>? dragList { get => play.dragList; set => play.dragList = value; }
 
     /// <summary>The section now playing, or none.</summary>
     public SolutionSection? Section =>

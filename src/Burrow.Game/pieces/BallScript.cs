@@ -316,33 +316,20 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IRecordedP
     public void BombDidExplode(BombBlast blast)
     {
         if (inBasket || rigidbody == null) return;
-        var d = Transform.Position - blast.position;
-        float a = MathF.Max(d.Length(), 6f * blast.scale);
-        if (a == 0f) return;
-        var u = d.Length() > 0f ? Vector3.Normalize(d) : Vector3.Zero;
-        var impulse = GameGlobals.bombForce * blast.scale * u / a;
-        rigidbody.AddImpulse(new Vector2(impulse.X, impulse.Y));
+        if (blast.TryImpulseAt(Transform.Position, 1f, out var impulse)) rigidbody.AddImpulse(impulse);
     }
 
     public void Pause()
     {
         if (rigidbody == null || paused) return;
-        savedVelocity = rigidbody.Velocity;
-        savedAngularVelocity = rigidbody.AngularVelocity;
-        savedBodyType = rigidbody.BodyType;
-        rigidbody.Velocity = Vector2.Zero;
-        rigidbody.AngularVelocity = 0f;
-        rigidbody.BodyType = BodyType.Kinematic;
+        BodyPause.Freeze(rigidbody, out savedVelocity, out savedAngularVelocity, out savedBodyType);
         paused = true;
     }
 
     public void Resume()
     {
         if (rigidbody == null || !paused || inBasket) return;
-        rigidbody.BodyType = savedBodyType;
-        rigidbody.Velocity = savedVelocity;
-        rigidbody.AngularVelocity = savedAngularVelocity;
-        rigidbody.WakeUp();
+        BodyPause.Release(rigidbody, savedVelocity, savedAngularVelocity, savedBodyType);
         paused = false;
         CheckBallInBasket();
     }

@@ -64,6 +64,44 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void RecordingAddsAPoseOnlyOnceAPieceMovedAHundredth()
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 70, 20, 10));
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Box, pos = new Vector2(10, 40), length = 3 });
+        f.Build(data);
+        IRecordedPiece[] pieces = { f.gm.ballList[0], f.gm.FindObstacleInstance(data.obstacles[0])! };
+        foreach (var piece in pieces)
+        {
+            var t = ((Component)piece).Transform;
+            t.Position = new Vector3(12.345f, 40f, t.Position.Z);
+            t.LocalAngleZ = 30f;
+            var frame = new SolutionPlaybackFrame();
+            piece.Record(frame);
+            var e = Assert.Single(frame.pList);
+            Assert.Equal((1234, 4000, PlaybackAction.Default), (e.x, e.y, e.action));
+            Assert.InRange(e.angle, 2999, 3000);
+            // Less than a hundredth of travel adds nothing; more adds the new pose.
+            t.Position += new Vector3(0.005f, 0, 0);
+            frame.pList.Clear();
+            piece.Record(frame);
+            Assert.Empty(frame.pList);
+            t.Position += new Vector3(0.01f, 0, 0);
+            piece.Record(frame);
+            Assert.Equal(1236, Assert.Single(frame.pList).x);
+        }
+        Assert.Equal((PlaybackItem.ball, PlaybackItem.obstacle), (RecordedItem(pieces[0]), RecordedItem(pieces[1])));
+    }
+
+    static PlaybackItem RecordedItem(IRecordedPiece piece)
+    {
+        ((Component)piece).Transform.Position += new Vector3(1, 0, 0);
+        var frame = new SolutionPlaybackFrame();
+        piece.Record(frame);
+        return frame.pList[0].item;
+    }
+
+    [Fact]
     public void AnIronBallRestingInACupFillsIt()
     {
         using var f = new PlayFixture();
