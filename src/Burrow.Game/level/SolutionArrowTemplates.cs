@@ -49,29 +49,20 @@ public static class SolutionArrowTemplates
     }
 
     /// <summary>A ring of 2.4 units with a dark rim.</summary>
-    static SceneObject BuildStart(Scene scene, Transform? parent)
-    {
-        var root = new SceneObject(scene, "Start", parent);
-        Flat(scene, "Rim", root.Transform, Ring, Rim, 2.8f, 0.02f);
-        Flat(scene, "Ring", root.Transform, Ring, Mark, 2.4f, 0f);
-        return root;
-    }
+    static SceneObject BuildStart(Scene scene, Transform? parent) => BuildMark(scene, parent, "Start", Ring, 2.4f, 2.8f);
 
     /// <summary>A dot of 0.7 units with a dark rim.</summary>
-    static SceneObject BuildDot(Scene scene, Transform? parent)
-    {
-        var root = new SceneObject(scene, "Dot", parent);
-        Flat(scene, "Rim", root.Transform, PieceMeshes.Disc, Rim, 0.95f, 0.02f);
-        Flat(scene, "Dot", root.Transform, PieceMeshes.Disc, Mark, 0.7f, 0f);
-        return root;
-    }
+    static SceneObject BuildDot(Scene scene, Transform? parent) => BuildMark(scene, parent, "Dot", PieceMeshes.Disc, 0.7f, 0.95f);
 
     /// <summary>An arrow head 2.2 units long pointing along +x (the object's rotation turns it).</summary>
-    static SceneObject BuildEnd(Scene scene, Transform? parent)
+    static SceneObject BuildEnd(Scene scene, Transform? parent) => BuildMark(scene, parent, "End", Head, 2.2f, 2.6f);
+
+    /// <summary>A light mark of <paramref name="size"/> over a darker one of <paramref name="rimSize"/> just behind it.</summary>
+    static SceneObject BuildMark(Scene scene, Transform? parent, string name, Mesh mesh, float size, float rimSize)
     {
-        var root = new SceneObject(scene, "End", parent);
-        Flat(scene, "Rim", root.Transform, Head, Rim, 2.6f, 0.02f);
-        Flat(scene, "Head", root.Transform, Head, Mark, 2.2f, 0f);
+        var root = new SceneObject(scene, name, parent);
+        Flat(scene, "Rim", root.Transform, mesh, Rim, rimSize, 0.02f);
+        Flat(scene, name, root.Transform, mesh, Mark, size, 0f);
         return root;
     }
 
