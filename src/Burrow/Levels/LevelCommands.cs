@@ -71,12 +71,17 @@ public static class LevelCommands
                 Console.WriteLine("0 passed, 1 failed");
                 return 1;
             }
-            List<(int id, Solution? solution)> levels;
+            List<(int id, Solution? solution, bool required)> levels;
             var c = new SQLiteConnection(packed, SQLiteOpenFlags.ReadOnly);
             try { levels = LevelsToCheck(c, levelIds); }
             finally { c.Close(); }
-            foreach (var (id, solution) in levels)
+            foreach (var (id, solution, required) in levels)
             {
+                if (!required && solution == null)
+                {
+                    Console.WriteLine($"level {id}: showcase level without a recorded solution yet (not counted)");
+                    continue;
+                }
                 (bool ok, string line) = id == GameManager.MainMenuLevel ? (false, $"level {id}: the main menu level is not checked (it has no solution)")
                     : solution == null && !Exists(packed, id) ? (false, $"level {id}: no such level")
                     : SolutionTools.Verify(id, solution);
@@ -93,18 +98,22 @@ public static class LevelCommands
         return failed > 0 || passed == 0 ? 1 : 0;
     }
 
-    /// <summary>The levels to check with their recorded solutions: the named ones, or every live stage and daily level.</summary>
-    static List<(int, Solution?)> LevelsToCheck(SQLiteConnection c, IReadOnlyList<int> named)
+    /// <summary>
+    /// The levels to check with their recorded solutions: the named ones, or every live stage and
+    /// daily level (each must have a solution) and the live showcase levels outside the stages (checked
+    /// once they have one). The menu level is never among them.
+    /// </summary>
+    static List<(int, Solution?, bool)> LevelsToCheck(SQLiteConnection c, IReadOnlyList<int> named)
     {
-        IEnumerable<int> ids = named.Count > 0
-            ? named
-            : c.Query<Level>("SELECT * FROM Level WHERE state = ? AND (stage_id >= 1 OR stage_id = -2) AND id <> ? ORDER BY stage_id, sort_order, id",
-                (int)LevelState.Live, GameManager.MainMenuLevel).Select(l => l.id);
-        var list = new List<(int, Solution?)>();
-        foreach (int id in ids)
+        IEnumerable<(int id, bool required)> ids = named.Count > 0
+            ? named.Select(id => (id, true))
+            : c.Query<Level>("SELECT * FROM Level WHERE state = ? AND id <> ? AND (stage_id >= 1 OR stage_id = -2 OR stage_id = 0) ORDER BY stage_id = 0, stage_id, sort_order, id",
+                (int)LevelState.Live, GameManager.MainMenuLevel).Select(l => (l.id, l.stage_id != 0));
+        var list = new List<(int, Solution?, bool)>();
+        foreach (var (id, required) in ids)
         {
             var row = c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ? LIMIT 1", id).FirstOrDefault();
-            list.Add((id, row == null ? null : Solution.FromJson(row.solution)));
+            list.Add((id, row == null ? null : Solution.FromJson(row.solution), required));
         }
         return list;
     }
