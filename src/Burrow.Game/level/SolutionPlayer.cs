@@ -77,6 +77,7 @@ public sealed class SolutionPlayer : IPlaybackInput
         dragList = first.dragList;
         playbackFrames = first.playbackFrames;
         host.Arrow?.CleanUp(true);
+        obstacleCount = ballCount = -1;
         host.PausePhysics();
     }
 
@@ -95,7 +96,8 @@ public sealed class SolutionPlayer : IPlaybackInput
         if (frames != null && solutionPlaybackIndex < frames.Count)
         {
             var frame = frames[solutionPlaybackIndex];
-            for (int i = 0; i < frame.pList.Count; i++) Dispatch(frame.pList[i]);
+            if (frame.pList.Count > 0) RefreshPieces();
+            for (int i = 0; i < frame.pList.Count; i++) Apply(frame.pList[i]);
             solutionPlaybackIndex++;
             return;
         }
@@ -202,7 +204,36 @@ public sealed class SolutionPlayer : IPlaybackInput
     public void Dispatch(SolutionPlayback entry)
     {
         Collect(pieces);
-        for (int i = 0; i < pieces.Count; i++) pieces[i].Playback(entry);
+        Apply(entry);
+    }
+
+    void Apply(SolutionPlayback entry)
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            // A piece a replayed event took out of play (a ball that exploded) takes nothing more.
+            if (piece is Component c && c.IsDestroyed) continue;
+            piece.Playback(entry);
+        }
+    }
+
+    // The pieces are gathered again only when the containers gained or lost objects (a late build
+    // stage, a split ball); a replayed frame does not walk the level's objects.
+    SceneObject? collectedObstacles, collectedBalls;
+    int obstacleCount = -1, ballCount = -1;
+
+    void RefreshPieces()
+    {
+        var o = host.ObstaclesParent;
+        var b = host.BallsParent;
+        int oc = o?.Transform.ChildCount ?? 0, bc = b?.Transform.ChildCount ?? 0;
+        if (o == collectedObstacles && b == collectedBalls && oc == obstacleCount && bc == ballCount) return;
+        Collect(pieces);
+        collectedObstacles = o;
+        collectedBalls = b;
+        obstacleCount = oc;
+        ballCount = bc;
     }
 
     void Collect<T>(List<T> into) where T : class
