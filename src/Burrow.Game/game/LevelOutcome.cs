@@ -35,12 +35,9 @@ public sealed class LevelOutcome
             Log.Info("level completed");
             int id = gm.playerData.level_id;
             float idle = Time.GameTime - gm.lastActiveTime;
-            if (idle < 15f) gm.localDB.AddTimeSpent(id, idle);
-            bool firstTime = gm.localDB.DidSolveLevel(id);
-            // The next level is unlocked before the interface records the completion, so the level the
-            // player continues with (stored at once) is already the next one.
-            int next = gm.localDB.FindNextLevelIDInStage(id, true);
-            if (next != 0) gm.localDB.UnlockLevel(next, true);
+            // Time, solve, stages and the next level in one write; the next level is unlocked before the
+            // interface records the completion, so the level the player continues with is already it.
+            bool firstTime = gm.localDB.CompleteLevel(id, idle < 15f ? idle : 0f).firstTime;
             UIStateMachine.LevelCompleted(id, firstTime);
             AnalyticsManager.instance?.LevelCompleted(gm.localDB.GetLevelNumber(id));
         }
