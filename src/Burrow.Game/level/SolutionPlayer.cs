@@ -59,10 +59,6 @@ public sealed class SolutionPlayer : IPlaybackInput
     List<SolutionPlaybackFrame>? playbackFrames { get => play.playbackFrames; set => play.playbackFrames = value; }
     List<DragPos>? dragList { get => play.dragList; set => play.dragList = value; }
 
-    /// <summary>The section now playing, or none.</summary>
-    public SolutionSection? Section =>
-        solution != null && solutionSectionIndex >= 0 && solutionSectionIndex < solution.sectionList.Count ? solution.sectionList[solutionSectionIndex] : null;
-
     /// <summary>Whether the current section's frames have all been replayed.</summary>
     public bool FramesDone => playbackFrames == null || solutionPlaybackIndex >= playbackFrames.Count;
 
@@ -201,12 +197,6 @@ public sealed class SolutionPlayer : IPlaybackInput
     /// addresses (by kind and index) applies it: a pose, a bomb going off, a bumper firing, a power-up
     /// given to a ball, a ball checking its basket. Entries that address no piece change nothing.
     /// </summary>
-    public void Dispatch(SolutionPlayback entry)
-    {
-        Collect(pieces);
-        Apply(entry);
-    }
-
     void Apply(SolutionPlayback entry)
     {
         for (int i = 0; i < pieces.Count; i++)
