@@ -48,14 +48,14 @@ public static class SolutionArrowTemplates
         return o;
     }
 
-    /// <summary>A ring of 2.4 units with a dark rim.</summary>
-    static SceneObject BuildStart(Scene scene, Transform? parent) => BuildMark(scene, parent, "Start", Ring, 2.4f, 2.8f);
+    /// <summary>A ring of 2.8 units with a dark rim.</summary>
+    static SceneObject BuildStart(Scene scene, Transform? parent) => BuildMark(scene, parent, "Start", Ring, 2.8f, 3.3f);
 
-    /// <summary>A dot of 0.7 units with a dark rim.</summary>
-    static SceneObject BuildDot(Scene scene, Transform? parent) => BuildMark(scene, parent, "Dot", PieceMeshes.Disc, 0.7f, 0.95f);
+    /// <summary>A dot of 1.1 units with a dark rim: beads along the line.</summary>
+    static SceneObject BuildDot(Scene scene, Transform? parent) => BuildMark(scene, parent, "Dot", PieceMeshes.Disc, 1.1f, 1.4f);
 
-    /// <summary>An arrow head 2.2 units long pointing along +x (the object's rotation turns it).</summary>
-    static SceneObject BuildEnd(Scene scene, Transform? parent) => BuildMark(scene, parent, "End", Head, 2.2f, 2.6f);
+    /// <summary>An arrow head 2.6 units long pointing along +x (the object's rotation turns it).</summary>
+    static SceneObject BuildEnd(Scene scene, Transform? parent) => BuildMark(scene, parent, "End", Head, 2.6f, 3.1f);
 
     /// <summary>A light mark of <paramref name="size"/> over a darker one of <paramref name="rimSize"/> just behind it.</summary>
     static SceneObject BuildMark(Scene scene, Transform? parent, string name, Mesh mesh, float size, float rimSize)
