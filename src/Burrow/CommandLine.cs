@@ -28,6 +28,8 @@ public sealed record Options
     public int? LevelId { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
+    /// <summary>The developer launcher before the game (development builds only).</summary>
+    public bool Launcher { get; init; }
     /// <summary>No multisampling (software renderers at large sizes).</summary>
     public bool NoMsaa { get; init; }
     /// <summary>The platform's demonstration scene instead of the game.</summary>
@@ -70,6 +72,7 @@ public static class CommandLine
           --level ID          start straight into a level
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
+          --launcher          with --dev: the developer launcher before the game
           --no-msaa           no 4x multisampling (faster on software renderers)
           --demo              the platform's demonstration scene instead of the game
           --content DIR       (record) the content folder to write the solution into
@@ -140,6 +143,10 @@ public static class CommandLine
                     NoValue();
                     o = o with { Dev = true };
                     break;
+                case "--launcher":
+                    NoValue();
+                    o = o with { Launcher = true };
+                    break;
                 case "--no-msaa":
                     NoValue();
                     o = o with { NoMsaa = true };
@@ -185,6 +192,8 @@ public static class CommandLine
             throw new UsageException("record needs a level id and a strokes file: record LEVEL_ID STROKES_FILE");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
+        if (o.Launcher && !o.Dev)
+            throw new UsageException("--launcher is a development tool: it needs --dev");
         // The editor wants room beside the board for its palette and property panel.
         if (o.Command == Command.Edit && !o.SizeGiven) o = o with { Width = Options.EditWidth, Height = Options.EditHeight };
         if (o.Command is Command.Run or Command.Edit && o.Headless && o.ScreenshotPath != null)
