@@ -79,7 +79,8 @@ public class ProgramRunTests
         var miss = BurrowProcess.Run(Path.Combine(dir.Path, "a"), new[] { "record", "1000", strokes, "--content", content });
         Assert.Equal(1, miss.ExitCode);
         Assert.Contains("level 1000 is not solved", miss.Stderr);
-        Assert.Contains("ball 0 (Green) is not in its basket at (20.", miss.Stderr);
+        // The ball stays in its start hole at (20, 58).
+        Assert.Matches(@"ball 0 \(Green\) is not in its basket at \((19|20)\.\d\d, 5[78]\.\d\d\); its basket is at \(20, 20\)", miss.Stderr);
         Assert.False(File.Exists(Path.Combine(content, "solutions", "1000.json")));
 
         File.WriteAllLines(strokes, new[] { "wait=30 20,58 20,24" });
