@@ -76,6 +76,8 @@ public sealed class LevelRun : IDisposable
             if (b == null || b.IsDestroyed || b.inBasket || b.rigidbody == null) continue;
             if (b.rigidbody.BodyType == BodyType.Dynamic && (b.isMoving || b.rigidbody.Velocity.Length() > 0.05f)) return true;
         }
+        // Once every ball is home nothing else can change the outcome (turbines may blow for ever).
+        if (Solved) return false;
         var obstacles = gm.obstaclesParent;
         if (obstacles == null) return false;
         bodies.Clear();
