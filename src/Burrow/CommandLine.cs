@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Burrow;
 
 /// <summary>What the program was asked to do.</summary>
-public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Help }
+public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Edit, Help, Version }
 
 /// <summary>The parsed command line.</summary>
 public sealed record Options
@@ -12,6 +12,8 @@ public sealed record Options
     public const int DefaultHeight = 1170;
     public const int MinSize = 120;
     public const int MaxSize = 16384;
+    /// <summary>Window size of the level editor unless --size says otherwise.</summary>
+    public const int EditWidth = 1200, EditHeight = 1000;
 
     public Command Command { get; init; } = Command.Run;
     public string? DataDir { get; init; }
@@ -26,8 +28,12 @@ public sealed record Options
     public int? LevelId { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
-    /// <summary>No multisampling (software renderers at large sizes).</summary>
-    public bool NoMsaa { get; init; }
+    /// <summary>The developer launcher before the game (development builds only).</summary>
+    public bool Launcher { get; init; }
+    /// <summary>A quality level fixed for the run (0 high, 1 low); null lets the frame-rate governor choose.</summary>
+    public int? Quality { get; init; }
+    /// <summary>No anti-aliasing: the low quality forced (the older name of --quality 1).</summary>
+    public bool NoMsaa => Quality == 1;
     /// <summary>The platform's demonstration scene instead of the game.</summary>
     public bool Demo { get; init; }
     /// <summary>The folder argument of gallery-audio.</summary>
@@ -48,6 +54,7 @@ public static class CommandLine
                Burrow gallery --screenshot PATH
                Burrow gallery-audio DIR
                Burrow verify-levels
+               Burrow edit [LEVEL_ID] [options]
 
         options:
           --data-dir DIR      keep the database, preferences, log and analytics in DIR
@@ -55,12 +62,17 @@ public static class CommandLine
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as PNG before quitting
           --headless          no window; every frame lasts exactly 1/60 s of game time
-          --input FILE        scripted touch reports, one per line: frame finger phase x y
+          --input FILE        scripted input, one per line: frame finger phase x y,
+                              or frame key NAME down|up|press
           --level ID          start straight into a level
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
-          --no-msaa           no 4x multisampling (faster on software renderers)
+          --launcher          with --dev: the developer launcher before the game
+          --quality 0|1       fix the quality: 0 high (anti-aliasing, full lighting), 1 low;
+                              without it the frame rate chooses
+          --no-msaa           the same as --quality 1
           --demo              the platform's demonstration scene instead of the game
+          --version           print the version and stop
           --help              this text
         """;
 
@@ -97,6 +109,9 @@ public static class CommandLine
                 case "--help" or "-h":
                     NoValue();
                     return o with { Command = Command.Help };
+                case "--version":
+                    NoValue();
+                    return o with { Command = Command.Version };
                 case "--data-dir":
                     o = o with { DataDir = NonEmpty(arg, Value()) };
                     break;
@@ -128,9 +143,16 @@ public static class CommandLine
                     NoValue();
                     o = o with { Dev = true };
                     break;
+                case "--launcher":
+                    NoValue();
+                    o = o with { Launcher = true };
+                    break;
+                case "--quality":
+                    o = o with { Quality = ParseInt(arg, Value(), 0, 1) };
+                    break;
                 case "--no-msaa":
                     NoValue();
-                    o = o with { NoMsaa = true };
+                    o = o with { Quality = 1 };
                     break;
                 case "--demo":
                     NoValue();
@@ -141,6 +163,7 @@ public static class CommandLine
                     if (commandSeen)
                     {
                         if (o.Command == Command.GalleryAudio && o.AudioDir == null) { o = o with { AudioDir = arg }; break; }
+                        if (o.Command == Command.Edit && o.LevelId == null) { o = o with { LevelId = ParseInt("edit", arg, 1, int.MaxValue) }; break; }
                         throw new UsageException($"unexpected argument: {arg}");
                     }
                     commandSeen = true;
@@ -151,6 +174,7 @@ public static class CommandLine
                             "gallery" => Command.Gallery,
                             "gallery-audio" => Command.GalleryAudio,
                             "verify-levels" => Command.VerifyLevels,
+                            "edit" => Command.Edit,
                             _ => throw new UsageException($"unknown command: {arg}"),
                         },
                     };
@@ -162,7 +186,11 @@ public static class CommandLine
             throw new UsageException("gallery-audio needs a folder: gallery-audio DIR");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
-        if (o.Command == Command.Run && o.Headless && o.ScreenshotPath != null)
+        if (o.Launcher && !o.Dev)
+            throw new UsageException("--launcher is a development tool: it needs --dev");
+        // The editor wants room beside the board for its palette and property panel.
+        if (o.Command == Command.Edit && !o.SizeGiven) o = o with { Width = Options.EditWidth, Height = Options.EditHeight };
+        if (o.Command is Command.Run or Command.Edit && o.Headless && o.ScreenshotPath != null)
             throw new UsageException("--screenshot needs a window: it cannot be combined with --headless");
         return o;
     }
@@ -173,7 +201,7 @@ public static class CommandLine
     static int ParseInt(string option, string text, int min, int max)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min})");
+            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min}{(max < int.MaxValue ? $" to {max}" : "")})");
         return v;
     }
 

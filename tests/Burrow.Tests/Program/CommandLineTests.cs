@@ -10,7 +10,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--size", "1080x2340", "--frames", "120", "--screenshot", "/tmp/s.png",
-            "--input", "touches.txt", "--level", "1003", "--stats", "--dev", "--no-msaa",
+            "--input", "touches.txt", "--level", "1003", "--stats", "--dev", "--no-msaa", "--launcher",
         });
         Assert.Equal(Command.Run, o.Command);
         Assert.Equal("/tmp/x", o.DataDir);
@@ -19,7 +19,7 @@ public class CommandLineTests
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal("touches.txt", o.InputFile);
         Assert.Equal(1003, o.LevelId);
-        Assert.True(o.Stats && o.Dev && o.NoMsaa && o.FixedFrameTime);
+        Assert.True(o.Stats && o.Dev && o.NoMsaa && o.FixedFrameTime && o.Launcher);
         Assert.False(o.Headless);
     }
 
@@ -37,6 +37,39 @@ public class CommandLineTests
         Assert.Equal((Command.Gallery, "out.png"), (g.Command, g.ScreenshotPath));
         var a = CommandLine.Parse(new[] { "gallery-audio", "sounds" });
         Assert.Equal((Command.GalleryAudio, "sounds"), (a.Command, a.AudioDir));
+        // The editor opens wide unless told otherwise, on a level or on its menu.
+        var e = CommandLine.Parse(new[] { "edit", "1003" });
+        Assert.Equal((Command.Edit, 1003, Options.EditWidth, Options.EditHeight), (e.Command, e.LevelId, e.Width, e.Height));
+        var m = CommandLine.Parse(new[] { "edit", "--size", "540x1170" });
+        Assert.Equal((Command.Edit, (int?)null, 540), (m.Command, m.LevelId, m.Width));
+        Assert.Equal(Command.Version, CommandLine.Parse(new[] { "--size", "600x900", "--version" }).Command);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0, "--quality", "0")]
+    [InlineData(1, "--quality=1")]
+    [InlineData(1, "--no-msaa")]
+    [InlineData(0, "--no-msaa", "--quality", "0")]
+    public void Quality_is_left_to_the_governor_unless_given(int? quality, params string[] args)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal(quality, o.Quality);
+        Assert.Equal(quality == 1, o.NoMsaa);
+    }
+
+    [Fact]
+    public void Version_prints_the_stamped_version_and_build_number()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Burrow.Program.Main(new[] { "--version" }); }
+        finally { Console.SetOut(old); }
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Burrow \d+\.\d+\.\d+ \(\d+\)$", output.ToString().Trim());
+        Assert.NotEqual("0.0.0", Burrow.Game.BuildSettings.Stamped.Version);
     }
 
     [Theory]
@@ -53,12 +86,17 @@ public class CommandLineTests
     [InlineData("bad value for --frames: '-3'", "--frames", "-3")]
     [InlineData("bad value for --frames: '1.5'", "--frames", "1.5")]
     [InlineData("bad value for --level: 'first'", "--level", "first")]
+    [InlineData("bad value for --quality: '2'", "--quality", "2")]
+    [InlineData("option --quality needs a value", "--quality")]
     [InlineData("option --headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("unknown command: play", "play")]
     [InlineData("unexpected argument: again", "verify-levels", "again")]
     [InlineData("gallery needs --screenshot PATH", "gallery")]
+    [InlineData("--launcher is a development tool: it needs --dev", "--launcher")]
     [InlineData("gallery-audio needs a folder", "gallery-audio")]
+    [InlineData("bad value for edit: 'first'", "edit", "first")]
+    [InlineData("unexpected argument: 1004", "edit", "1003", "1004")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
