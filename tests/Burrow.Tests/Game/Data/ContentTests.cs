@@ -94,6 +94,27 @@ public sealed class ContentTests : IDisposable
         finally { c.Close(); }
     }
 
+    [Fact]
+    public void StageTwoShipsTwentyLevelsOnAGentleRamp()
+    {
+        var c = new SQLiteConnection(Path.Combine(AppContext.BaseDirectory, GameGlobals.local_db), SQLiteOpenFlags.ReadOnly);
+        try
+        {
+            var levels = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 2 ORDER BY sort_order");
+            Assert.Equal(new[] { 1020, 1021, 1023, 1024, 1030, 1025, 1037, 1022, 1027, 1026, 1028, 1031, 1039, 1029, 1032, 1033, 1034, 1035, 1036, 1038 },
+                levels.Select(l => l.id));
+            Assert.Equal(Enumerable.Range(1, 20).Select(n => (float)n), levels.Select(l => l.sort_order));
+            Assert.All(levels, l => Assert.Equal((int)LevelState.Live, l.state));
+            // The ramp: a level is never marked easier than the one before it, and the stage reaches hard.
+            var difficulty = levels.Select(l => l.difficulty).ToList();
+            Assert.Equal(difficulty.OrderBy(d => d), difficulty);
+            Assert.Equal((1, 3), (difficulty[0], difficulty[^1]));
+            // Some of its boards are taller than the screen.
+            Assert.True(levels.Count(l => LevelData.FromJson(l.leveldata)!.extraRows > 0) >= 3);
+        }
+        finally { c.Close(); }
+    }
+
     static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);
