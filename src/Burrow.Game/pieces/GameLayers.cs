@@ -24,10 +24,10 @@ public static class GameLayers
 
     static bool done;
 
-    /// <summary>Names the layers and fills the collision table (idempotent).</summary>
+    /// <summary>Names the layers and fills the collision table (idempotent; again when the table was reset since).</summary>
     public static void Setup()
     {
-        if (done) return;
+        if (done && PhysicsLayers.NameToLayer("gravel") == Gravel) return;
         done = true;
         PhysicsLayers.SetName(UI, "UI");
         PhysicsLayers.SetName(Soil, SoilLayer.Name);
