@@ -67,6 +67,15 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
             Assert.Equal(new[] { 1000, 1001, 1002, 1003, 1004, 1006, 1007, 1008, 1009, 1010 }, stage1);
+            // Stage 4 brings the bombs and the power-ups: every one of its levels has one of them, some are tall.
+            var stage4 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 4 ORDER BY sort_order");
+            Assert.Equal(new[] { 1060, 1061, 1062, 1064, 1063, 1065, 1066, 1067, 1068, 1069, 1070, 1071, 1072, 1073, 1074, 1075, 1076, 1077, 1078, 1079 },
+                stage4.Select(l => l.id));
+            Assert.Equal(Enumerable.Range(1, 20).Select(i => (float)i), stage4.Select(l => l.sort_order));
+            Assert.All(stage4, l => Assert.InRange(l.difficulty, 1, 3));
+            var stage4Data = stage4.Select(l => LevelData.FromJson(l.leveldata)!).ToList();
+            Assert.All(stage4Data, d => Assert.Contains(d.obstacles, o => o.type is ObstacleType.Bomb or ObstacleType.PowerUp));
+            Assert.True(stage4Data.Count(d => d.extraRows > 0) >= 3);
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
             // Every live stage level can be hinted: its recording's last section, and only that one, has no stroke.
