@@ -67,9 +67,23 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
             Assert.Equal(new[] { 1000, 1001, 1002, 1003, 1004, 1006, 1007, 1008, 1009, 1010 }, stage1);
+            // Stage 5 is whole: ids 1080 to 1099, in play order 1 to 20.
+            var stage5 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 5 ORDER BY sort_order").ToList();
+            Assert.Equal(Enumerable.Range(1080, 20), stage5.Select(l => l.id).Order());
+            Assert.Equal(Enumerable.Range(1, 20).Select(n => (float)n), stage5.Select(l => (float)l.sort_order));
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
-            Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelSolution"));
+            // Stage 5's levels can be hinted: each recording's last section, and only that one, has no stroke.
+            foreach (var level in stage5)
+            {
+                var row = c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ?", level.id).SingleOrDefault();
+                Assert.True(row != null, $"level {level.id} has no solution");
+                var sections = Solution.FromJson(row!.solution)!.sectionList;
+                Assert.True(sections.Count >= 2, $"level {level.id}: a solution needs a stroke and the motion after it");
+                Assert.Equal(Enumerable.Range(0, sections.Count).Select(i => i == sections.Count - 1),
+                    sections.Select(sec => sec.dragList.Count == 0));
+            }
+            Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelSolution WHERE level_id = 1177"));
             var menu = c.Query<Level>("SELECT * FROM Level WHERE id = 1177").Single();
             Assert.Equal(0, menu.stage_id);
             var menuData = LevelData.FromJson(menu.leveldata)!;
