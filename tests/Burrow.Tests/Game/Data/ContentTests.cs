@@ -73,8 +73,8 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(Enumerable.Range(1, 20).Select(n => (float)n), stage5.Select(l => (float)l.sort_order));
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
-            // Stage 5's levels can be hinted: each recording's last section, and only that one, has no stroke.
-            foreach (var level in stage5)
+            // Every live stage level can be hinted: its recording's last section, and only that one, has no stroke.
+            foreach (var level in c.Query<Level>("SELECT * FROM Level WHERE state = 2 AND stage_id >= 1"))
             {
                 var row = c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ?", level.id).SingleOrDefault();
                 Assert.True(row != null, $"level {level.id} has no solution");
