@@ -67,6 +67,11 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
             Assert.Equal(new[] { 1000, 1001, 1002, 1003, 1004, 1006, 1007, 1008, 1009, 1010 }, stage1);
+            // Stage 3 is full: twenty live levels, ids in play order, sort orders 1..20.
+            var stage3 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 3 ORDER BY sort_order");
+            Assert.Equal(Enumerable.Range(1040, 20), stage3.Select(l => l.id));
+            Assert.Equal(Enumerable.Range(1, 20), stage3.Select(l => (int)l.sort_order));
+            Assert.All(stage3, l => Assert.Equal(2, l.state));
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelSolution"));
