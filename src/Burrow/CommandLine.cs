@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Burrow;
 
 /// <summary>What the program was asked to do.</summary>
-public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Edit, Help }
+public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Record, Edit, Help, Version }
 
 /// <summary>The parsed command line.</summary>
 public sealed record Options
@@ -30,12 +30,20 @@ public sealed record Options
     public bool Dev { get; init; }
     /// <summary>The developer launcher before the game (development builds only).</summary>
     public bool Launcher { get; init; }
-    /// <summary>No multisampling (software renderers at large sizes).</summary>
-    public bool NoMsaa { get; init; }
+    /// <summary>A quality level fixed for the run (0 high, 1 low); null lets the frame-rate governor choose.</summary>
+    public int? Quality { get; init; }
+    /// <summary>No anti-aliasing: the low quality forced (the older name of --quality 1).</summary>
+    public bool NoMsaa => Quality == 1;
     /// <summary>The platform's demonstration scene instead of the game.</summary>
     public bool Demo { get; init; }
     /// <summary>The folder argument of gallery-audio.</summary>
     public string? AudioDir { get; init; }
+    /// <summary>The level ids of verify-levels (none: every shipped level) or the one level of record.</summary>
+    public IReadOnlyList<int> LevelIds { get; init; } = Array.Empty<int>();
+    /// <summary>The strokes file of record.</summary>
+    public string? StrokesFile { get; init; }
+    /// <summary>Where record writes its solution (the repository's content folder when not given).</summary>
+    public string? ContentDir { get; init; }
 
     /// <summary>Frames last exactly 1/60 s of game time (no window, or scripted touches).</summary>
     public bool FixedFrameTime => Headless || InputFile != null;
@@ -51,7 +59,8 @@ public static class CommandLine
         usage: Burrow [options]
                Burrow gallery --screenshot PATH
                Burrow gallery-audio DIR
-               Burrow verify-levels
+               Burrow verify-levels [LEVEL_ID...] [--data-dir DIR]
+               Burrow record LEVEL_ID STROKES_FILE [--content DIR]
                Burrow edit [LEVEL_ID] [options]
 
         options:
@@ -66,8 +75,12 @@ public static class CommandLine
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
           --launcher          with --dev: the developer launcher before the game
-          --no-msaa           no 4x multisampling (faster on software renderers)
+          --quality 0|1       fix the quality: 0 high (anti-aliasing, full lighting), 1 low;
+                              without it the frame rate chooses
+          --no-msaa           the same as --quality 1
           --demo              the platform's demonstration scene instead of the game
+          --content DIR       (record) the content folder to write the solution into
+          --version           print the version and stop
           --help              this text
         """;
 
@@ -104,6 +117,9 @@ public static class CommandLine
                 case "--help" or "-h":
                     NoValue();
                     return o with { Command = Command.Help };
+                case "--version":
+                    NoValue();
+                    return o with { Command = Command.Version };
                 case "--data-dir":
                     o = o with { DataDir = NonEmpty(arg, Value()) };
                     break;
@@ -139,19 +155,28 @@ public static class CommandLine
                     NoValue();
                     o = o with { Launcher = true };
                     break;
+                case "--quality":
+                    o = o with { Quality = ParseInt(arg, Value(), 0, 1) };
+                    break;
                 case "--no-msaa":
                     NoValue();
-                    o = o with { NoMsaa = true };
+                    o = o with { Quality = 1 };
                     break;
                 case "--demo":
                     NoValue();
                     o = o with { Demo = true };
+                    break;
+                case "--content":
+                    o = o with { ContentDir = NonEmpty(arg, Value()) };
                     break;
                 default:
                     if (arg.StartsWith('-')) throw new UsageException($"unknown option: {arg}");
                     if (commandSeen)
                     {
                         if (o.Command == Command.GalleryAudio && o.AudioDir == null) { o = o with { AudioDir = arg }; break; }
+                        if (o.Command == Command.VerifyLevels && IsLevelId(arg, out int vid)) { o = o with { LevelIds = o.LevelIds.Append(vid).ToArray() }; break; }
+                        if (o.Command == Command.Record && o.LevelIds.Count == 0 && IsLevelId(arg, out int rid)) { o = o with { LevelIds = new[] { rid } }; break; }
+                        if (o.Command == Command.Record && o.LevelIds.Count == 1 && o.StrokesFile == null) { o = o with { StrokesFile = arg }; break; }
                         if (o.Command == Command.Edit && o.LevelId == null) { o = o with { LevelId = ParseInt("edit", arg, 1, int.MaxValue) }; break; }
                         throw new UsageException($"unexpected argument: {arg}");
                     }
@@ -163,6 +188,7 @@ public static class CommandLine
                             "gallery" => Command.Gallery,
                             "gallery-audio" => Command.GalleryAudio,
                             "verify-levels" => Command.VerifyLevels,
+                            "record" => Command.Record,
                             "edit" => Command.Edit,
                             _ => throw new UsageException($"unknown command: {arg}"),
                         },
@@ -173,6 +199,8 @@ public static class CommandLine
 
         if (o.Command == Command.GalleryAudio && o.AudioDir == null)
             throw new UsageException("gallery-audio needs a folder: gallery-audio DIR");
+        if (o.Command == Command.Record && (o.LevelIds.Count == 0 || o.StrokesFile == null))
+            throw new UsageException("record needs a level id and a strokes file: record LEVEL_ID STROKES_FILE");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
         if (o.Launcher && !o.Dev)
@@ -184,13 +212,16 @@ public static class CommandLine
         return o;
     }
 
+    static bool IsLevelId(string text, out int id) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0;
+
     static string NonEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"option {option} needs a value") : value;
 
     static int ParseInt(string option, string text, int min, int max)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min})");
+            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min}{(max < int.MaxValue ? $" to {max}" : "")})");
         return v;
     }
 

@@ -22,7 +22,7 @@ public sealed class TurbineBench : IBenchmark
         bool oldStderr = Log.ToStderr;
         try
         {
-            var packer = new ContentPacker(LevelBuildBench.FindContent());
+            var packer = new ContentPacker(BenchGame.FindContent());
             if (!packer.Load()) throw new InvalidDataException(string.Join("\n", packer.errors));
             packer.Write(Path.Combine(root, "app"));
             Application.ContentPath = Path.Combine(root, "app");

@@ -16,7 +16,7 @@ public partial class GameManager : Component
     public Vector2 fromTouchPos { get => touch_.fromTouchPos; set => touch_.fromTouchPos = value; }
     public int touchingFingers { get => touch_.touchingFingers; set => touch_.touchingFingers = value; }
     /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
-    public IPlaybackInput playbackInput { get => touch_.playbackInput; set => touch_.playbackInput = value; }
+    public IPlaybackInput? playbackInput { get => touch_.playbackInput; set => touch_.playbackInput = value; }
     public bool physicsPaused;
     /// <summary>The digging sound loop (scene-set).</summary>
     public AudioSource? sandLoopSource { get => sandLoop.source; set => sandLoop.source = value; }

@@ -129,7 +129,7 @@ public sealed class LevelOutcome
     {
         if (gm.isPlayingSolution)
         {
-            gm.isPlayingSolution = false;
+            gm.SolutionPlayback.Stop();
             gm.ResumePhysics();
         }
         int id = gm.playerData.level_id;
@@ -189,11 +189,9 @@ public sealed class LevelOutcome
         if (paid && gm.playerData.solutions <= 0) return false;
 
         gm.RestartLevel();
-        gm.isPlayingSolution = true;
-        gm.solutionSectionIndex = gm.solutionPlaybackIndex = gm.solutionDragIndex = 0;
-        gm.dragList = gm.solution.sectionList[0].dragList;
-        gm.playbackFrames = gm.solution.sectionList[0].playbackFrames;
-        gm.PausePhysics();
+        // The rebuild took the level's stored solution again; the one decoded here plays.
+        gm.solution = decoded;
+        gm.SolutionPlayback.Start(decoded);
         if (paid)
         {
             gm.playerData.AddSolutions(-1);

@@ -16,6 +16,11 @@ public sealed class BumperScript : Component, IRecordedPiece
     public Rigidbody? rb;
     public float elapsedTime, duration;
     public Transform? bumper, spring;
+    /// <summary>
+    /// The plate's solid collider: off while the bumper fires. The plate shoots out faster than
+    /// anything it kicks, and a shape jumping into a body pushes it out through the far side.
+    /// </summary>
+    public Collider? plateCollider;
     public AudioSource? audioSource;
     public float height = 1f;
     public float minHeight = 1f, middleHeight = 4f, maxHeight = 5f;
@@ -79,6 +84,7 @@ public sealed class BumperScript : Component, IRecordedPiece
         elapsedTime = 0f;
         duration = GrowTime;
         state = BumperState.growing;
+        if (plateCollider != null) plateCollider.Enabled = false;
     }
 
     protected override void FixedUpdate()
@@ -120,6 +126,7 @@ public sealed class BumperScript : Component, IRecordedPiece
             {
                 height = minHeight;
                 ApplyHeight();
+                if (plateCollider != null) plateCollider.Enabled = true;
             }
         }
     }

@@ -77,6 +77,8 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IRecordedPiec
 
     public virtual void Playback(SolutionPlayback playback)
     {
+        // Events (a bomb going off, a bumper firing, a power-up taken) belong to the kinds that have them.
+        if (playback.action != PlaybackAction.Default) return;
         if (obstacle.type == ObstacleType.Trapdoor || playback.item != PlaybackItem.obstacle || playback.i != index) return;
         var z = Transform.Position.Z;
         var p = playback.ToVector3(z);

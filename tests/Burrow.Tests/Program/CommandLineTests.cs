@@ -33,6 +33,12 @@ public class CommandLineTests
 
         Assert.True(CommandLine.Parse(new[] { "--headless", "--frames=5" }) is { Headless: true, Frames: 5, FixedFrameTime: true });
         Assert.Equal(Command.VerifyLevels, CommandLine.Parse(new[] { "verify-levels" }).Command);
+        var v = CommandLine.Parse(new[] { "verify-levels", "1003", "1020", "--data-dir", "d" });
+        Assert.Equal((Command.VerifyLevels, "d"), (v.Command, v.DataDir));
+        Assert.Equal(new[] { 1003, 1020 }, v.LevelIds);
+        var r = CommandLine.Parse(new[] { "record", "1003", "strokes.txt", "--content", "c" });
+        Assert.Equal((Command.Record, "strokes.txt", "c"), (r.Command, r.StrokesFile, r.ContentDir));
+        Assert.Equal(new[] { 1003 }, r.LevelIds);
         var g = CommandLine.Parse(new[] { "gallery", "--screenshot", "out.png" });
         Assert.Equal((Command.Gallery, "out.png"), (g.Command, g.ScreenshotPath));
         var a = CommandLine.Parse(new[] { "gallery-audio", "sounds" });
@@ -42,6 +48,34 @@ public class CommandLineTests
         Assert.Equal((Command.Edit, 1003, Options.EditWidth, Options.EditHeight), (e.Command, e.LevelId, e.Width, e.Height));
         var m = CommandLine.Parse(new[] { "edit", "--size", "540x1170" });
         Assert.Equal((Command.Edit, (int?)null, 540), (m.Command, m.LevelId, m.Width));
+        Assert.Equal(Command.Version, CommandLine.Parse(new[] { "--size", "600x900", "--version" }).Command);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0, "--quality", "0")]
+    [InlineData(1, "--quality=1")]
+    [InlineData(1, "--no-msaa")]
+    [InlineData(0, "--no-msaa", "--quality", "0")]
+    public void Quality_is_left_to_the_governor_unless_given(int? quality, params string[] args)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal(quality, o.Quality);
+        Assert.Equal(quality == 1, o.NoMsaa);
+    }
+
+    [Fact]
+    public void Version_prints_the_stamped_version_and_build_number()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Burrow.Program.Main(new[] { "--version" }); }
+        finally { Console.SetOut(old); }
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Burrow \d+\.\d+\.\d+ \(\d+\)$", output.ToString().Trim());
+        Assert.NotEqual("0.0.0", Burrow.Game.BuildSettings.Stamped.Version);
     }
 
     [Theory]
@@ -58,9 +92,15 @@ public class CommandLineTests
     [InlineData("bad value for --frames: '-3'", "--frames", "-3")]
     [InlineData("bad value for --frames: '1.5'", "--frames", "1.5")]
     [InlineData("bad value for --level: 'first'", "--level", "first")]
+    [InlineData("bad value for --quality: '2'", "--quality", "2")]
+    [InlineData("option --quality needs a value", "--quality")]
     [InlineData("option --headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("unknown command: play", "play")]
+    [InlineData("record needs a level id and a strokes file", "record", "1003")]
+    [InlineData("record needs a level id and a strokes file", "record")]
+    [InlineData("unexpected argument: level", "record", "level", "strokes.txt")]
+    [InlineData("unexpected argument: more", "record", "1003", "strokes.txt", "more")]
     [InlineData("unexpected argument: again", "verify-levels", "again")]
     [InlineData("gallery needs --screenshot PATH", "gallery")]
     [InlineData("--launcher is a development tool: it needs --dev", "--launcher")]

@@ -56,11 +56,45 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void Subcommands_not_ready_yet_say_so()
+    public void Verify_levels_prints_a_line_per_level_and_the_count_and_fails_on_any_failure()
     {
         using var dir = new TempDir();
-        var v = BurrowProcess.Run(dir.Path, new[] { "verify-levels" });
-        Assert.Equal((1, "verify-levels: no levels yet"), (v.ExitCode, v.Stdout.Trim()));
+        var ok = BurrowProcess.Run(dir.Path, new[] { "verify-levels", "1003" });
+        Assert.True(ok.ExitCode == 0, ok.Stdout + ok.Stderr);
+        Assert.Matches(@"^level 1003: solved in \d+ steps$", ok.StdoutLines[0]);
+        Assert.Equal("1 passed, 0 failed", ok.StdoutLines[^1]);
+
+        var bad = BurrowProcess.Run(dir.Path, new[] { "verify-levels", "1000", "4242", "1177" });
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Equal(new[] { "level 4242: no such level", "level 1177: the main menu level is not checked (it has no solution)", "1 passed, 2 failed" }, bad.StdoutLines[1..]);
+    }
+
+    [Fact]
+    public void The_recorder_writes_a_solution_only_when_the_strokes_solve_the_level()
+    {
+        using var dir = new TempDir();
+        var content = Path.Combine(dir.Path, "content");
+        var strokes = dir.File("strokes.txt");
+        File.WriteAllLines(strokes, new[] { "# a channel beside the ball: it stays where it is", "30,58 30,24" });
+        var miss = BurrowProcess.Run(Path.Combine(dir.Path, "a"), new[] { "record", "1000", strokes, "--content", content });
+        Assert.Equal(1, miss.ExitCode);
+        Assert.Contains("level 1000 is not solved", miss.Stderr);
+        // The ball stays in its start hole at (20, 58).
+        Assert.Matches(@"ball 0 \(Green\) is not in its basket at \((19|20)\.\d\d, 5[78]\.\d\d\); its basket is at \(20, 20\)", miss.Stderr);
+        Assert.False(File.Exists(Path.Combine(content, "solutions", "1000.json")));
+
+        File.WriteAllLines(strokes, new[] { "wait=30 20,58 20,24" });
+        var hit = BurrowProcess.Run(Path.Combine(dir.Path, "b"), new[] { "record", "1000", strokes, "--content", content });
+        Assert.True(hit.ExitCode == 0, hit.Stdout + hit.Stderr);
+        var s = Solution.FromJson(File.ReadAllText(Path.Combine(content, "solutions", "1000.json")))!;
+        Assert.Equal(2, s.sectionList.Count);
+        Assert.Equal(30, s.sectionList[0].playbackFrames.Count);
+        Assert.Empty(s.sectionList[1].dragList);
+        Assert.Contains(s.sectionList[1].playbackFrames.SelectMany(fr => fr.pList), e => e.action == PlaybackAction.EnterBasket && e.i == 0);
+
+        File.WriteAllLines(strokes, new[] { "20,58 twenty,24" });
+        var typo = BurrowProcess.Run(Path.Combine(dir.Path, "c"), new[] { "record", "1000", strokes, "--content", content });
+        Assert.Equal((2, $"{strokes}:1: bad point 'twenty,24' (expected x,y in world units)"), (typo.ExitCode, typo.Stderr.Trim()));
     }
 
     [XvfbFact]
@@ -88,6 +122,44 @@ public class ProgramRunTests
         Assert.Contains(a, l => l.Contains("demo ball") && l.Contains("sound=True"));
         Assert.Equal(a, DemoLines(windowed));
         Assert.Equal(a, DemoLines(withSound));
+    }
+
+    [XvfbFact]
+    public void Both_qualities_draw_and_drawing_a_dig_allocates_nothing()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("dig.txt");
+        // A finger sweeps the board from frame 60 on, so the cells are re-sent to the GPU every frame.
+        File.WriteAllLines(script, Enumerable.Range(60, 100).Select(f =>
+            $"{f} 0 {(f == 60 ? "began" : f == 159 ? "ended" : "moved")} {60 + (f - 60) * 4} {400 + (f % 20) * 10}"));
+        var shots = new List<SKBitmap>();
+        try
+        {
+            foreach (int q in new[] { 0, 1 })
+            {
+                var shot = dir.File($"q{q}.png");
+                var r = BurrowProcess.Run(Path.Combine(dir.Path, "q" + q),
+                    new[] { "--level", "1081", "--input", script, "--frames", "170", "--stats", "--quality", q.ToString(), "--screenshot", shot }, underXvfb: true);
+                Assert.True(r.ExitCode == 0, r.Stderr);
+                Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+                Assert.Contains(r.StdoutLines, l => l.StartsWith($"governor quality={q} forced=yes switches=0 ", StringComparison.Ordinal));
+                // Re-sending dug cells every frame must make no garbage (it once made 1.6 KB a frame);
+                // a list growing once for a new cell is all the 3D pass may allocate.
+                var alloc = Assert.Single(r.StdoutLines, l => l.StartsWith("frame.render_alloc ", StringComparison.Ordinal));
+                long board = long.Parse(alloc[(alloc.IndexOf("board_bytes=", StringComparison.Ordinal) + 12)..], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.True(board < 1024, alloc);
+                Assert.Matches(@"^startup\.first_frame_ms=\d+\.\d ", Assert.Single(r.StdoutLines, l => l.StartsWith("startup.", StringComparison.Ordinal)));
+                // The board goes through the multisampled target only at the high quality.
+                Assert.Equal(q == 0, r.StderrLines.Any(l => l.Contains("anti-aliasing target", StringComparison.Ordinal)));
+                shots.Add(SKBitmap.Decode(shot));
+            }
+            int differing = 0;
+            for (int y = 0; y < shots[0].Height; y += 3)
+            for (int x = 0; x < shots[0].Width; x += 3)
+                if (shots[0].GetPixel(x, y) != shots[1].GetPixel(x, y)) differing++;
+            Assert.True(differing > 500, $"only {differing} sampled pixels differ between the qualities");
+        }
+        finally { foreach (var b in shots) b.Dispose(); }
     }
 
     [XvfbFact]

@@ -278,7 +278,7 @@ public static partial class PieceTemplates
         source.PlayOnAwake = false;
         source.Clip = PieceSounds.Clip("bumper_boing");
         root.AddComponent<ObstacleScript>();
-        var bumper = root.AddComponent(new BumperScript { bumper = plate.Transform, spring = spring.Transform, audioSource = source });
+        var bumper = root.AddComponent(new BumperScript { bumper = plate.Transform, spring = spring.Transform, plateCollider = plateCol, audioSource = source });
         sensor.AddComponent(new BumperTrigger { bumper = bumper });
         return root;
     }

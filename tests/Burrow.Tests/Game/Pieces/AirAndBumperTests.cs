@@ -148,6 +148,29 @@ public class AirAndBumperTests
     }
 
     [Fact]
+    public void AHeavyBlockLandingOnTheBumperIsKickedUpNotThroughThePlate()
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(PlayFixture.NoSand());
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Bumper, pos = new Vector2(20, 20) });
+        data.obstacles.Add(new Obstacle { type = ObstacleType.StoneBox, pos = new Vector2(20, 26), length = 3 });
+        f.Build(data);
+        var bumper = f.gm.FindObstacleInstance(data.obstacles[0])!.GetComponent<BumperScript>()!;
+        var block = f.gm.FindObstacleInstance(data.obstacles[1])!.GetComponent<Rigidbody>()!;
+        f.FramesUntil(() => bumper.state != BumperState.idle, 120);
+        f.Frames(1);
+        // The kick of 30 on a block of 1.98.
+        Assert.InRange(block.Velocity.Y, 13f, 17f);
+        float top = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Frames(1);
+            top = MathF.Max(top, block.Position.Y);
+        }
+        Assert.True(top > 26f, $"rose to {top}");
+    }
+
+    [Fact]
     public void ABumpWhileBusyIsIgnoredImpulseIncluded()
     {
         var (f, bumper, ball) = BallOnBumper();

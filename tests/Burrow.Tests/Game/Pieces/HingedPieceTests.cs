@@ -243,3 +243,20 @@ public class EveryKindTests
         }
     }
 }
+
+public class ShowcasePlayTests
+{
+    [Theory]
+    [InlineData(9001, "trigger bomb explosion", 14f, 57f, 14f, 42f)]
+    [InlineData(9003, "trigger bump", 30f, 52f, 30f, 34f)]
+    public void DiggingToThePieceInItsShowcaseSetsItOff(int level, string line, float x0, float y0, float x1, float y1)
+    {
+        using var f = new PlayFixture();
+        f.Build(f.gm.localDB.GetLevelDataForLevel(f.gm.localDB.GetLevelForID(level)), level);
+        f.Frames(10);
+        Assert.False(f.data.Logged(line));
+        f.Stroke(PlayFixture.Line(new Vector2(x0, y0), new Vector2(x1, y1)));
+        f.FramesUntil(() => f.data.Logged(line), 180);
+        Assert.True(f.data.Logged(line));
+    }
+}
