@@ -255,6 +255,8 @@ public static class Program
             // Closed early (window closed, Ctrl+C): the screenshot shows the frame it ended on.
             if (o.ScreenshotPath != null && !shotTaken && (!window.Render(scene, Overlay(), o.ScreenshotPath) || !ScreenshotWritten(o.ScreenshotPath))) exit = 1;
             Log.Info($"window run ended after {frame} frames");
+            // A game started later in this process (tests, tools) measures its own frames.
+            Application.MeasuredFrameSeconds = 0f;
             if (o.Stats)
             {
                 Console.WriteLine(update.Line());

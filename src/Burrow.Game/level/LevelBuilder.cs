@@ -236,6 +236,7 @@ public sealed class LevelBuilder
     {
         cuts = gm.digger, views = GameViews.Current, levelData = data,
         dz = dz, padding = padding, mainDy = main_dy, k = ObstaclePlacement.MenuScale(Screen.Aspect),
+        isMenu = data.level_id == gm.mainMenuLevelID,
     };
 
     /// <summary>The piece of an obstacle's kind, not yet placed; none (with a log line) when the kind is not built.</summary>

@@ -3,7 +3,7 @@ using Burrow.Engine;
 namespace Burrow.Game;
 
 /// <summary>
-/// The game's physics layers and which of them collide. Set up once at start; the soil layer sits at
+/// The game's physics layers and which of them collide; the soil layer sits at
 /// index 8 (digging queries use its mask) and the pickup layer at 14 (things a ball's trigger takes away).
 /// </summary>
 public static class GameLayers
@@ -22,13 +22,13 @@ public static class GameLayers
     public const int Hidden = 17;
     public const int Gravel = 18;
 
-    static bool done;
-
-    /// <summary>Names the layers and fills the collision table (idempotent).</summary>
+    /// <summary>
+    /// Names the layers and fills the collision table. The table is process-wide and other code may
+    /// reset it (the engine's own checks do), so every game start and every level build writes it
+    /// whole again: a few dozen stores, and the motion never depends on what ran before.
+    /// </summary>
     public static void Setup()
     {
-        if (done) return;
-        done = true;
         PhysicsLayers.SetName(UI, "UI");
         PhysicsLayers.SetName(Soil, SoilLayer.Name);
         PhysicsLayers.SetName(Ball, "ball");
@@ -57,9 +57,6 @@ public static class GameLayers
         PhysicsLayers.IgnoreLayerCollision(Ball, Basket);
         PhysicsLayers.SetLayerCollisionMask(Hidden, 0);
     }
-
-    /// <summary>Turns the table back into its unset state so <see cref="Setup"/> runs again (tests).</summary>
-    public static void Invalidate() => done = false;
 
     static int M(params int[] layers)
     {

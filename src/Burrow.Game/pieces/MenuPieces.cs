@@ -32,12 +32,6 @@ public sealed class HeavyButtonScript : ObstacleScript
             Part(midCube, Vector3.Zero, new Vector3(L, 2 * R, Depth), color);
             midCube.SetActive(L > 0.01f);
         }
-        // A menu button this build leaves out (the editor outside development builds) takes its piece with it.
-        if (views.IsMenuButtonLeftOut(index))
-        {
-            if (rigidBody != null) rigidBody.Simulated = false;
-            GameObject.SetActive(false);
-        }
         // The colliders follow the parts, two discs and the box between them; made once, from the record.
         if (GameObject.GetComponent<Collider>() != null) return;
         // A hair thinner than the sand cut, so the piece rests in its pocket instead of pressing on
@@ -120,8 +114,15 @@ sealed class HeavyButtonPlacer : IObstaclePlacer
             t.Position = new Vector3(0, -1000, 2.9f);
             return;
         }
-        // A button this build leaves out cuts no pocket: its piece goes, and the sand stays whole.
-        if (at.views.IsMenuButtonLeftOut(i)) return;
+        // On the menu, a button this build leaves out (the editor outside development builds) takes
+        // its piece with it and cuts no pocket. Other levels' heavy buttons carry no menu button.
+        if (at.isMenu && at.views.IsMenuButtonLeftOut(i))
+        {
+            var body = piece.GetComponent<Rigidbody>();
+            if (body != null) body.Simulated = false;
+            piece.SetActive(false);
+            return;
+        }
         float k = at.k;
         float r = obstacle.rotation * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));

@@ -14,6 +14,8 @@ public sealed class ObstaclePlacement
     public required LevelData levelData;
     /// <summary>1 for the main-menu level, else 0.</summary>
     public float dz;
+    /// <summary>The main-menu level is being built (only there do heavy buttons carry menu buttons).</summary>
+    public bool isMenu;
     /// <summary>Half the widening of every box cut around a piece (0.1).</summary>
     public float padding;
     /// <summary>8 for the main-menu level on screens narrower than 0.52, else 0.</summary>

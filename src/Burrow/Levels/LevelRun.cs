@@ -33,10 +33,19 @@ public sealed class LevelRun : IDisposable
         Preferences.Current = new Preferences(paths.PreferencesFile);
     }
 
+    readonly int? oldForcedQuality;
+    readonly float oldMeasuredFrame;
+
     public LevelRun(int levelId, int width = Options.DefaultWidth, int height = Options.DefaultHeight)
     {
         this.levelId = levelId;
         ResetInstances();
+        // Recordings and checks always play at the high quality (animated cuts throw grains, which
+        // bounce in the cups), whatever a window run in this process measured or forced before.
+        oldForcedQuality = OptimizeFPS.forcedQuality;
+        oldMeasuredFrame = Application.MeasuredFrameSeconds;
+        OptimizeFPS.forcedQuality = OptimizeFPS.HighQuality;
+        Application.MeasuredFrameSeconds = 0f;
         Screen.DpiScale = 1f;
         Screen.SetSize(width, height);
         scene = new Scene();
@@ -140,6 +149,8 @@ public sealed class LevelRun : IDisposable
         foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
         gm.localDB?.connection?.Close();
         ResetInstances();
+        OptimizeFPS.forcedQuality = oldForcedQuality;
+        Application.MeasuredFrameSeconds = oldMeasuredFrame;
     }
 
     static void ResetInstances()

@@ -70,6 +70,10 @@ public class LevelToolsTests
     public void The_recorder_keeps_each_stroke_with_its_section_and_the_motion_after_it_in_the_next()
     {
         using var install = new Install();
+        // An earlier game set the process-wide collision table, then something reset it (the engine's
+        // own checks do): the game writes its own again, so the recording never depends on what ran first.
+        GameLayers.Setup();
+        PhysicsLayers.Reset();
         var strokes = StrokesFile.Parse(new[] { "wait=12 12,62 12,19", "wait=20 speed=1 28,62 28,19" });
         var (result, s) = SolutionTools.Record(1003, strokes);
         Assert.True(result.Solved, result.Detail);

@@ -67,11 +67,23 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
             Assert.Equal(new[] { 1000, 1001, 1002, 1003, 1004, 1006, 1007, 1008, 1009, 1010 }, stage1);
-            // Stage 3 is full: twenty live levels, ids in play order, sort orders 1..20.
+            // Stage 3 brings the trap doors and the see-saws: twenty live levels in play order, each with one of them, some tall.
             var stage3 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 3 ORDER BY sort_order");
             Assert.Equal(Enumerable.Range(1040, 20), stage3.Select(l => l.id));
             Assert.Equal(Enumerable.Range(1, 20), stage3.Select(l => (int)l.sort_order));
             Assert.All(stage3, l => Assert.Equal(2, l.state));
+            var stage3Data = stage3.Select(l => LevelData.FromJson(l.leveldata)!).ToList();
+            Assert.All(stage3Data, d => Assert.Contains(d.obstacles, o => o.type is ObstacleType.Trapdoor or ObstacleType.SeeSaw));
+            Assert.True(stage3Data.Count(d => d.extraRows > 0) >= 3);
+            // Stage 4 brings the bombs and the power-ups: every one of its levels has one of them, some are tall.
+            var stage4 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 4 ORDER BY sort_order");
+            Assert.Equal(new[] { 1060, 1061, 1062, 1064, 1063, 1065, 1066, 1067, 1068, 1069, 1070, 1071, 1072, 1073, 1074, 1075, 1076, 1077, 1078, 1079 },
+                stage4.Select(l => l.id));
+            Assert.Equal(Enumerable.Range(1, 20).Select(i => (float)i), stage4.Select(l => l.sort_order));
+            Assert.All(stage4, l => Assert.InRange(l.difficulty, 1, 3));
+            var stage4Data = stage4.Select(l => LevelData.FromJson(l.leveldata)!).ToList();
+            Assert.All(stage4Data, d => Assert.Contains(d.obstacles, o => o.type is ObstacleType.Bomb or ObstacleType.PowerUp));
+            Assert.True(stage4Data.Count(d => d.extraRows > 0) >= 3);
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
             // Every live stage level can be hinted: its recording's last section, and only that one, has no stroke.
@@ -95,6 +107,27 @@ public sealed class ContentTests : IDisposable
                 Assert.NotNull(LevelData.FromJson(level.leveldata, problems));
                 Assert.Empty(problems);
             }
+        }
+        finally { c.Close(); }
+    }
+
+    [Fact]
+    public void StageTwoShipsTwentyLevelsOnAGentleRamp()
+    {
+        var c = new SQLiteConnection(Path.Combine(AppContext.BaseDirectory, GameGlobals.local_db), SQLiteOpenFlags.ReadOnly);
+        try
+        {
+            var levels = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 2 ORDER BY sort_order");
+            Assert.Equal(new[] { 1020, 1021, 1023, 1024, 1030, 1025, 1037, 1022, 1027, 1026, 1028, 1031, 1039, 1029, 1032, 1033, 1034, 1035, 1036, 1038 },
+                levels.Select(l => l.id));
+            Assert.Equal(Enumerable.Range(1, 20).Select(n => (float)n), levels.Select(l => l.sort_order));
+            Assert.All(levels, l => Assert.Equal((int)LevelState.Live, l.state));
+            // The ramp: a level is never marked easier than the one before it, and the stage reaches hard.
+            var difficulty = levels.Select(l => l.difficulty).ToList();
+            Assert.Equal(difficulty.OrderBy(d => d), difficulty);
+            Assert.Equal((1, 3), (difficulty[0], difficulty[^1]));
+            // Some of its boards are taller than the screen.
+            Assert.True(levels.Count(l => LevelData.FromJson(l.leveldata)!.extraRows > 0) >= 3);
         }
         finally { c.Close(); }
     }

@@ -261,3 +261,32 @@ public class HintPlaybackTests
         Assert.Equal(0, f.gm.ballsLeft);
     }
 }
+
+public class HintEventReplayTests
+{
+    [Fact]
+    public void A_replayed_explosion_sets_the_bomb_off_at_its_recorded_step()
+    {
+        using var f = new PlayFixture();
+        f.gm.playerData.level_id = 9001;
+        f.ui.StateDidChange(GameState.gameView);
+        f.Frames(2);
+        Assert.True(f.gm.HintButtonTapped(true));
+        var s = f.gm.solution!;
+        // Where the recording has its explosion.
+        int frame = s.sectionList[1].playbackFrames.FindIndex(fr => fr.pList.Any(e => e.action == PlaybackAction.Explode));
+        Assert.True(frame >= 0);
+
+        f.Frames(1);
+        Assert.True(f.gm.isShowingSolution);
+        f.Stroke(f.gm.dragList!.Select(d => d.ToVector2()).ToArray());
+        Assert.Equal(1, f.gm.solutionSectionIndex);
+        f.data.ClearLog();
+        // The bomb stays put while the recording leads up to the explosion, then goes off in that step.
+        f.Frames(frame);
+        Assert.False(f.data.Logged("trigger bomb explosion"));
+        f.Frames(1);
+        Assert.True(f.data.Logged("trigger bomb explosion"));
+        Assert.Equal(1, f.data.CountLogged("trigger bomb explosion"));
+    }
+}

@@ -225,6 +225,18 @@ public class LevelBuildTests
         Assert.True(editor.ActiveSelf);
         Assert.True(Vector3.Distance(editor.Transform.Position, settings.Transform.Position) > 10f);
         Assert.False(f.InSand(new Vector2(editor.Transform.Position.X, editor.Transform.Position.Y)));
+
+        // Outside the menu a heavy button at the editor's index is a piece like any other: it stays,
+        // in its own pocket, even while the menu's editor button is left out.
+        MainView.instance!.buttons[MainView.EditorIndex].GameObject.SetActive(false);
+        var level = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 70, 20, 10));
+        while (level.obstacles.Count < MainView.EditorIndex)
+            level.obstacles.Add(new Obstacle { type = ObstacleType.Peg, pos = new Vector2(5 + 10 * level.obstacles.Count, 50) });
+        level.obstacles.Add(new Obstacle { type = ObstacleType.HeavyButton, pos = new Vector2(20, 35), length = 6, radius = 1.5f });
+        f.Build(level);
+        var heavy = f.gm.FindObstacleInstance(level.obstacles[MainView.EditorIndex])!;
+        Assert.True(heavy.GameObject.ActiveSelf);
+        Assert.False(f.InSand(new Vector2(20, 35)));
     }
 
     [Fact]

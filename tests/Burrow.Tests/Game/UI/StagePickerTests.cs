@@ -127,7 +127,8 @@ public sealed class StagePickerTests : IDisposable
         Assert.True(card.nextLevelButton.ActiveSelf);
         Assert.Equal(20, card.party!.Particles.Count);
         Assert.True(p.closeButton.ActiveSelf && p.leftButton.ActiveSelf);
-        f.Seconds(0.8f);
+        // Each cell opens 0.02 s after the one before it and takes 0.5 s: a full stage takes longer.
+        f.Seconds(0.3f + 0.5f + 0.02f * (card.cells.Count - 1));
         Assert.All(card.cells, c => Assert.Equal(1f, c.Transform.LocalScale.X, 4));
     }
 
