@@ -86,6 +86,10 @@ public sealed class ContentTests : IDisposable
             var stage4Data = stage4.Select(l => LevelData.FromJson(l.leveldata)!).ToList();
             Assert.All(stage4Data, d => Assert.Contains(d.obstacles, o => o.type is ObstacleType.Bomb or ObstacleType.PowerUp));
             Assert.True(stage4Data.Count(d => d.extraRows > 0) >= 3);
+            // Stage 5 is whole: ids 1080 to 1099, in play order 1 to 20.
+            var stage5 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 5 ORDER BY sort_order").ToList();
+            Assert.Equal(Enumerable.Range(1080, 20), stage5.Select(l => l.id).Order());
+            Assert.Equal(Enumerable.Range(1, 20).Select(n => (float)n), stage5.Select(l => (float)l.sort_order));
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
             // Every live stage level can be hinted: its recording's last section, and only that one, has no stroke.
