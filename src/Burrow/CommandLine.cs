@@ -24,6 +24,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public string? InputFile { get; init; }
     public int? LevelId { get; init; }
+    /// <summary>The day the daily puzzle takes as today ("yyyy-MM-dd"); null reads the local clock.</summary>
+    public string? Today { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
     /// <summary>No multisampling (software renderers at large sizes).</summary>
@@ -57,6 +59,7 @@ public static class CommandLine
           --headless          no window; every frame lasts exactly 1/60 s of game time
           --input FILE        scripted touch reports, one per line: frame finger phase x y
           --level ID          start straight into a level
+          --today yyyy-MM-dd  the day the daily puzzle takes as today (default: the local clock)
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
           --no-msaa           no 4x multisampling (faster on software renderers)
@@ -120,6 +123,14 @@ public static class CommandLine
                 case "--level":
                     o = o with { LevelId = ParseInt(arg, Value(), 0, int.MaxValue) };
                     break;
+                case "--today":
+                {
+                    string day = Value();
+                    if (!Burrow.Game.DailyCalendar.TryParse(day, out _))
+                        throw new UsageException($"bad value for --today: '{day}' (expected a day written yyyy-MM-dd, e.g. 2026-12-24)");
+                    o = o with { Today = day };
+                    break;
+                }
                 case "--stats":
                     NoValue();
                     o = o with { Stats = true };

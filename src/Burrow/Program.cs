@@ -69,6 +69,7 @@ public static class Program
         Log.OpenFile(paths.LogFile);
         Preferences.Current = new Preferences(paths.PreferencesFile);
         Application.IsDevelopmentBuild = o.Dev;
+        Burrow.Game.DailyCalendar.todayOverride = o.Today;
         HookShutdown();
 
         try

@@ -37,6 +37,7 @@ public sealed class ContentPacker
     readonly List<LevelSolution> solutions = new();
     readonly List<LocalizationLanguage> texts = new();
     readonly List<app_config> config = new();
+    readonly List<PuzzleDay> days = new();
     string themesText = "";
     int themeCount;
 
@@ -60,6 +61,7 @@ public sealed class ContentPacker
         LoadThemes();
         LoadStages();
         LoadLevels();
+        LoadDays();
         LoadSolutions();
         LoadLocalization();
         LoadAppConfig();
@@ -85,6 +87,7 @@ public sealed class ContentPacker
                 foreach (var s in solutions.OrderBy(s => s.level_id)) c.Insert(s);
                 foreach (var t in texts) c.Insert(t);
                 foreach (var a in config) c.Insert(a);
+                foreach (var d in days.OrderBy(d => d.live_date, StringComparer.Ordinal)) c.Insert(d);
                 c.Insert(new Burrow.Game.Version { name = LevelDatabaseSchema.Migration01, last_change = ContentStamp });
             });
             string check = c.ExecuteScalar<string>("PRAGMA integrity_check");
@@ -336,6 +339,38 @@ public sealed class ContentPacker
         }
     }
 
+    static readonly HashSet<string> DayKeys = new() { "live_date", "theme_index", "required_app_version", "json_data" };
+
+    /// <summary>daily.json: the days of the daily puzzle, each with its theme; optional.</summary>
+    void LoadDays()
+    {
+        string file = Path.Combine(contentDir, "daily.json");
+        if (!File.Exists(file)) return;
+        using var doc = ParseJson(file);
+        if (doc == null) return;
+        if (doc.RootElement.ValueKind != JsonValueKind.Array) { Error(file, "expected a list of days"); return; }
+        int i = 0;
+        foreach (var e in doc.RootElement.EnumerateArray())
+        {
+            string at = $"day [{i++}]";
+            if (e.ValueKind != JsonValueKind.Object) { Error(file, at + ": expected an object"); continue; }
+            CheckKeys(file, at, e, DayKeys);
+            var d = new PuzzleDay { last_change = ContentStamp, theme_index = -1 };
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "live_date": d.live_date = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : ""; break;
+                    case "theme_index": d.theme_index = Int(file, at, p); break;
+                    case "required_app_version": d.required_app_version = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null; break;
+                    case "json_data": d.json_data = p.Value.GetRawText(); break;
+                }
+            }
+            if (!DailyCalendar.TryParse(d.live_date, out _)) { Error(file, $"{at}: live_date \"{d.live_date}\" is not a day written yyyy-MM-dd"); continue; }
+            days.Add(d);
+        }
+    }
+
     void LoadSolutions()
     {
         string dir = Path.Combine(contentDir, "solutions");
@@ -425,6 +460,24 @@ public sealed class ContentPacker
 
     // ---- rules the catalogue queries rely on ----
 
+    void CheckDays()
+    {
+        string file = Path.Combine(contentDir, "daily.json");
+        foreach (var dup in days.GroupBy(d => d.live_date).Where(g => g.Count() > 1)) Error(file, $"day {dup.Key} is listed more than once");
+        foreach (var d in days)
+        {
+            if (d.theme_index < 0 || d.theme_index >= themeCount) Error(file, $"day {d.live_date}: theme_index {d.theme_index} is not a theme of the pack (0–{themeCount - 1})");
+            var ofDay = levels.Where(l => l.stage_id == LocalDB.DailyStageId && l.live_date == d.live_date).ToList();
+            if (ofDay.Count == 0) Error(file, $"day {d.live_date} has no daily-puzzle level");
+            // The day is played in difficulty order; two levels of one difficulty would skip each other.
+            foreach (var twin in ofDay.GroupBy(l => l.difficulty).Where(g => g.Count() > 1))
+                foreach (var l in twin.OrderBy(l => l.id).Skip(1))
+                    Error(Path.Combine(contentDir, "levels", l.id + ".json"), $"difficulty {l.difficulty} is also level {twin.Min(x => x.id)}'s on day {d.live_date}; a day's levels are played in difficulty order");
+        }
+        if (!days.Select(d => d.live_date).SequenceEqual(days.Select(d => d.live_date).OrderBy(x => x, StringComparer.Ordinal)))
+            Error(file, "days must be listed oldest first");
+    }
+
     void CheckCatalogue()
     {
         string stagesFile = Path.Combine(contentDir, "stages.json");
@@ -454,9 +507,16 @@ public sealed class ContentPacker
                 if (l.sort_order < 0) Error(file, "sort_order must be 0 or more inside a stage");
                 if (l.difficulty < 1 || l.difficulty > 3) Error(file, $"difficulty {l.difficulty} must be 1, 2 or 3 (EASY, MEDIUM, HARD)");
             }
-            if (l.stage_id == -2 && !DateTime.TryParseExact(l.live_date, "yyyy'-'MM'-'dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
-                Error(file, "a daily-puzzle level needs a live_date \"yyyy-MM-dd\"");
+            if (l.stage_id == LocalDB.DailyStageId)
+            {
+                if (!DailyCalendar.TryParse(l.live_date, out _)) Error(file, "a daily-puzzle level needs a live_date \"yyyy-MM-dd\"");
+                else if (!days.Any(d => d.live_date == l.live_date)) Error(file, $"live_date {l.live_date} is not a day of daily.json");
+                if (l.state != (int)LevelState.Live) Error(file, "a daily-puzzle level must be Live (2); give a draft a stage_id of 0");
+                if (l.difficulty < 1 || l.difficulty > 3) Error(file, $"difficulty {l.difficulty} must be 1, 2 or 3 (it orders the day's levels)");
+            }
+            else if (!string.IsNullOrEmpty(l.live_date)) Error(file, "only daily-puzzle levels (stage_id -2) have a live_date");
         }
+        CheckDays();
         foreach (var g in levels.Where(l => l.stage_id >= 1).GroupBy(l => l.stage_id))
         {
             if (g.Count() > MaxLevelsPerStage) Error(levelsDir, $"stage {g.Key} has {g.Count()} levels; at most {MaxLevelsPerStage} keep the level numbers apart");

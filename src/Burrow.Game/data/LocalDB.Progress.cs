@@ -194,13 +194,14 @@ public sealed partial class LocalDB
         UnlockLevel(first.id, false);
     }
 
+    /// <summary>The next harder level of the same day; 0 after the day's last (never another day's level).</summary>
     public int FindNextLevelIDInPuzzleDay(int level_id)
     {
         var level = GetLevelForID(level_id);
         if (level != null)
         {
-            var next = Row<Level>("SELECT * FROM Level WHERE stage_id = ? AND difficulty > ? AND id <> ? ORDER BY difficulty ASC, id ASC LIMIT 1",
-                level.stage_id, level.difficulty, level_id);
+            var next = Row<Level>("SELECT * FROM Level WHERE stage_id = ? AND live_date = ? AND difficulty > ? AND id <> ? ORDER BY difficulty ASC, id ASC LIMIT 1",
+                level.stage_id, level.live_date ?? "", level.difficulty, level_id);
             if (next != null) return next.id;
         }
         Log.Info("solved last level in daily puzzle");

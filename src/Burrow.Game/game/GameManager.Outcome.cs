@@ -39,7 +39,7 @@ public partial class GameManager : Component
             bool firstTime = localDB.DidSolveLevel(id);
             // The next level is unlocked before the interface records the completion, so the level the
             // player continues with (stored at once) is already the next one.
-            int next = localDB.FindNextLevelIDInStage(id, true);
+            int next = localDB.FindNextLevelID(id);
             if (next != 0) localDB.UnlockLevel(next, true);
             UIStateMachine.LevelCompleted(id, firstTime);
             AnalyticsManager.instance?.LevelCompleted(localDB.GetLevelNumber(id));
@@ -146,14 +146,14 @@ public partial class GameManager : Component
 
     public void LevelUp(bool showAd)
     {
-        int next = localDB.FindNextLevelIDInStage(playerData.level_id, true);
+        int next = localDB.FindNextLevelID(playerData.level_id);
         Log.Info("LevelUp.nextLevel:" + next);
         if (next != 0) SwitchToLevel(next, false);
     }
 
     public void SkipLevel()
     {
-        int next = localDB.FindNextLevelIDInStage(playerData.level_id, true);
+        int next = localDB.FindNextLevelID(playerData.level_id);
         // At the end of a stage there is nothing to unlock.
         if (next != 0) localDB.UnlockLevel(next, true);
         LevelUp(false);

@@ -102,6 +102,10 @@ public sealed class ContentTests : IDisposable
     [InlineData("localization.tsv", "unlockStage\tde\tLöse {0} Level zum Freischalten", "unlockStage\tde\tLöse Level zum Freischalten", "must keep the placeholders {0}")]
     [InlineData("app_config.tsv", "Ads_d4\t1", "Ads_d4\tyes", "plain decimal integer")]
     [InlineData("themes.json", "\"#DB8C5E\"", "\"pink\"", "expected a colour")]
+    [InlineData("daily.json", "\"2026-12-24\"", "\"24.12.2026\"", "is not a day written yyyy-MM-dd")]
+    [InlineData("levels/3003.json", "\"live_date\": \"2026-12-24\"", "\"live_date\": \"2026-12-31\"", "is not a day of daily.json")]
+    [InlineData("levels/3002.json", "\"difficulty\": 2,\n    \"live_date\"", "\"difficulty\": 1,\n    \"live_date\"", "also level 3001's on day 2026-12-24")]
+    [InlineData("levels/1002.json", "\"difficulty\": 1\n", "\"difficulty\": 1,\n    \"live_date\": \"2026-12-24\"\n", "only daily-puzzle levels")]
     public void ABadSourceIsNamedWithItsProblem(string file, string find, string replace, string problem)
     {
         string content = Path.Combine(temp, "content");
