@@ -524,7 +524,13 @@ public sealed class ContentPacker
                 Error(levelsDir, $"levels {string.Join(", ", twin.Select(l => l.id))} of stage {g.Key} share sort_order {twin.Key}");
         }
         foreach (var s in stages)
+        {
             if (!levels.Any(l => l.stage_id == s.id && l.state == (int)LevelState.Live)) Error(stagesFile, $"stage {s.id} has no live level");
+            // A requirement the stages before cannot pay would only open the stage at their end.
+            int before = levels.Count(l => l.stage_id >= 1 && l.stage_id < s.id && l.state == (int)LevelState.Live);
+            if (s.required_score_to_unlock > before)
+                Error(stagesFile, $"stage {s.id} asks for {s.required_score_to_unlock} solved levels, but the stages before it have only {before}");
+        }
 
         var first = levels.FirstOrDefault(l => l.id == GameGlobals.first_level_id);
         if (first == null) Error(levelsDir, $"level {GameGlobals.first_level_id} (a new player's first level) is missing");
