@@ -70,7 +70,7 @@ public sealed class ContentTests : IDisposable
                     $"stage {s.id} asks for {s.required_score_to_unlock}");
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
-            Assert.Equal(new[] { 1000, 1001, 1002, 1003, 1004, 1006, 1007, 1008, 1009, 1010 }, stage1);
+            Assert.Equal(new[] { 1000, 1001, 1019, 1002, 1011, 1013, 1003, 1004, 1006, 1017, 1008, 1012, 1014, 1007, 1015, 1016, 1009, 1010, 1018 }, stage1);
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelSolution"));
@@ -102,7 +102,7 @@ public sealed class ContentTests : IDisposable
     [InlineData("levels/1003.json", "\"x\": 28,\n        \"y\": 62", "\"x\": 14,\n        \"y\": 62", "start on top of each other")]
     [InlineData("levels/1020.json", "\"difficulty\": 1\n", "\"difficulty\": 4\n", "must be 1, 2 or 3")]
     [InlineData("stages.json", "\"id\": 3,", "\"id\": 7,", "without gaps")]
-    [InlineData("stages.json", "\"required_score_to_unlock\": 15", "\"required_score_to_unlock\": 55", "the stages before it have only 17")]
+    [InlineData("stages.json", "\"required_score_to_unlock\": 15", "\"required_score_to_unlock\": 999", "stage 5 asks for 999 solved levels, but the stages before it have only")]
     [InlineData("localization.tsv", "OK\tko\t확인\n", "", "\"OK\" has no ko text")]
     [InlineData("localization.tsv", "unlockStage\tde\tLöse {0} Level zum Freischalten", "unlockStage\tde\tLöse Level zum Freischalten", "must keep the placeholders {0}")]
     [InlineData("app_config.tsv", "Ads_d4\t1", "Ads_d4\tyes", "plain decimal integer")]
