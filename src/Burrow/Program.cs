@@ -58,12 +58,23 @@ public static class Program
             return 2;
         }
 
-        var paths = o.DataDir != null ? AppPaths.ForDirectory(o.DataDir) : AppPaths.FromEnvironment();
+        AppPaths paths;
+        try { paths = o.DataDir != null ? AppPaths.ForDirectory(o.DataDir) : AppPaths.FromEnvironment(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"cannot find the data folders: {e.Message}");
+            return 2;
+        }
         try { paths.Create(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cannot create the data folders ({e.Message})");
             return 2;
+        }
+        if (!DataFolderLock.TryTake(paths.DataDir, out string? lockProblem))
+        {
+            Console.Error.WriteLine(lockProblem);
+            return 3;
         }
         AppPaths.Current = paths;
         Log.OpenFile(paths.LogFile);
@@ -102,6 +113,32 @@ public static class Program
 
     static bool KeepRunning(Options o, long frame) =>
         !stopRequested && !Application.QuitRequested && (o.Frames == null || frame < o.Frames);
+
+    static readonly byte[] PngSignature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
+
+    /// <summary>
+    /// The picture library can report a screenshot saved when the disk took none of it: the file
+    /// must exist, be more than a header and begin as a PNG does.
+    /// </summary>
+    static bool ScreenshotWritten(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > 64)
+            {
+                Span<byte> head = stackalloc byte[8];
+                using var fs = File.OpenRead(path);
+                if (fs.ReadAtLeast(head, 8, throwOnEndOfStream: false) == 8 && head.SequenceEqual(PngSignature)) return true;
+            }
+            Log.Error($"screenshot {Path.GetFullPath(path)} was not written: the file is {(info.Exists ? info.Length + " bytes and no PNG" : "missing")}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot {path} could not be read back: {e.Message}");
+        }
+        return false;
+    }
 
     // ---- the composition root: the one place that picks the game ----
 
@@ -184,7 +221,7 @@ public static class Program
                 bool last = o.Frames != null && frame + 1 == o.Frames;
                 string? shot = last ? o.ScreenshotPath : null;
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                if (!window.Render(scene, Overlay(), shot)) exit = 1;
+                if (!window.Render(scene, Overlay(), shot) || (shot != null && !ScreenshotWritten(shot))) exit = 1;
                 if (frame >= 60 && shot == null) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 shotTaken |= shot != null;
                 render.Add(window.LastRenderTicks);
@@ -192,7 +229,7 @@ public static class Program
                 if (!last) window.Pace();
             }
             // Closed early (window closed, Ctrl+C): the screenshot shows the frame it ended on.
-            if (o.ScreenshotPath != null && !shotTaken && !window.Render(scene, Overlay(), o.ScreenshotPath)) exit = 1;
+            if (o.ScreenshotPath != null && !shotTaken && (!window.Render(scene, Overlay(), o.ScreenshotPath) || !ScreenshotWritten(o.ScreenshotPath))) exit = 1;
             Log.Info($"window run ended after {frame} frames");
             if (o.Stats)
             {

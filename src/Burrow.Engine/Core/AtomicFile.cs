@@ -46,6 +46,6 @@ public static class AtomicFile
     {
         string tmp = path + TempSuffix;
         try { if (File.Exists(tmp)) File.Delete(tmp); }
-        catch (IOException e) { Log.Warning($"could not remove stale temp file {tmp}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"could not remove stale temp file {tmp}: {e.Message}"); }
     }
 }

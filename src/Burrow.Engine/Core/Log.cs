@@ -10,6 +10,7 @@ public static class Log
 {
     static readonly object gate = new();
     static StreamWriter? file;
+    static string? filePath;
 
     /// <summary>Lines below this level are dropped (debug lines are off unless asked for).</summary>
     public static LogLevel MinLevel { get; set; } = LogLevel.Info;
@@ -24,11 +25,12 @@ public static class Log
     {
         lock (gate)
         {
-            file?.Dispose();
+            DropFile();
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                filePath = path;
             }
             catch (Exception e)
             {
@@ -40,7 +42,7 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) DropFile();
     }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -60,9 +62,32 @@ public static class Log
         };
         lock (gate)
         {
-            if (ToStderr) Console.Error.WriteLine($"[{tag}] {message}");
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}");
+            if (ToStderr) ToConsole($"[{tag}] {message}");
+            if (file != null)
+            {
+                try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    // A full disk or a vanished file must never reach the game: the file sink stops, once.
+                    DropFile();
+                    ToConsole($"[error] the log file {filePath} cannot be written ({e.Message}); logging to stderr only from now on");
+                }
+            }
         }
         Written?.Invoke(level, message);
+    }
+
+    static void DropFile()
+    {
+        var f = file;
+        file = null;
+        // Disposing flushes what is buffered, which fails the same way.
+        try { f?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+    }
+
+    static void ToConsole(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 }

@@ -17,6 +17,14 @@ public sealed class Preferences
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     bool dirty;
 
+    // A save that keeps failing (read-only or full disk) is retried after a growing number of
+    // flushes and reported once, not every frame.
+    const int MaxRetryGap = 1 << 12;
+    int failedSaves, retryGap, flushesUntilRetry;
+
+    /// <summary>Attempts to write the file that failed since the last one that succeeded.</summary>
+    public int FailedSaves => failedSaves;
+
     /// <summary>The file behind the store, or null for a memory-only store.</summary>
     public string? FilePath { get; }
 
@@ -33,7 +41,8 @@ public sealed class Preferences
         {
             var root = JsonNode.Parse(File.ReadAllText(filePath)) as JsonObject;
             if (root == null) throw new JsonException("not an object");
-            foreach (var (key, node) in root)
+            // Read every entry before taking any: a repeated key makes the object throw part way.
+            foreach (var (key, node) in root.ToList())
             {
                 if (node is not JsonObject o) continue;
                 if (o["i"] is JsonValue i && i.TryGetValue(out long l)) entries[key] = new Entry(Kind.Int, l, 0, null);
@@ -41,17 +50,21 @@ public sealed class Preferences
                 else if (o["s"] is JsonValue s && s.TryGetValue(out string? t)) entries[key] = new Entry(Kind.Text, 0, 0, t);
             }
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or FormatException)
         {
+            entries.Clear();
             Log.Error($"preferences file {filePath} is unreadable ({e.Message}); starting with defaults");
-            try { File.Copy(filePath, filePath + ".broken", overwrite: true); } catch (IOException) { }
+            // Keep the damaged file for a look later; a folder that cannot take the copy just loses it.
+            try { File.Copy(filePath, filePath + ".broken", overwrite: true); }
+            catch (Exception c) when (c is IOException or UnauthorizedAccessException) { Log.Warning($"could not keep a copy of the unreadable preferences: {c.Message}"); }
         }
     }
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
+    /// <summary>The stored integer; one beyond the 32-bit range (an edited file) is clamped into it.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)Math.Clamp(e.Int, int.MinValue, int.MaxValue) : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
@@ -82,10 +95,11 @@ public sealed class Preferences
         dirty = true;
     }
 
-    /// <summary>Writes pending changes now.</summary>
+    /// <summary>Writes pending changes now (also while a failing save waits for its next retry).</summary>
     public void Save()
     {
         dirty = true;
+        flushesUntilRetry = 0;
         Flush();
     }
 
@@ -93,6 +107,7 @@ public sealed class Preferences
     public void Flush()
     {
         if (!dirty || FilePath == null) { dirty = false; return; }
+        if (flushesUntilRetry > 0) { flushesUntilRetry--; return; }
         var root = new JsonObject();
         foreach (var key in entries.Keys.Order(StringComparer.Ordinal))
         {
@@ -109,11 +124,16 @@ public sealed class Preferences
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
             AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             dirty = false;
+            if (failedSaves > 0) Log.Info($"preferences saved to {FilePath} again after {failedSaves} failed attempts");
+            failedSaves = retryGap = flushesUntilRetry = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the change pending: the next frame tries again.
-            Log.Error($"could not save preferences to {FilePath}: {e.Message}");
+            // Keep the change pending and try again later, waiting longer after each failure.
+            if (failedSaves == 0) Log.Error($"could not save preferences to {FilePath}: {e.Message}; retrying quietly");
+            failedSaves++;
+            retryGap = Math.Min(Math.Max(1, retryGap * 2), MaxRetryGap);
+            flushesUntilRetry = retryGap;
         }
     }
 

@@ -1,3 +1,10 @@
+// What collision callbacks and queries hand back: contact points, collisions, hits, materials.
+//
+// Guarantees:
+// - Normals point away from the other collider; relative velocities are the other side's motion
+//   minus this side's.
+// - The world reuses the collision objects from step to step: callers keep values, not objects.
+
 using System.Numerics;
 
 namespace Burrow.Engine;

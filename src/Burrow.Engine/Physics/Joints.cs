@@ -1,3 +1,10 @@
+// The joint components: a hinge (pin, with limits and a motor) and a weld between two bodies.
+//
+// Guarantees:
+// - A parameter change reaches a built joint at once when the engine joint can take it, else
+//   the joint is rebuilt before the next step; limits are applied lower-first whatever the order
+//   they were given in.
+
 using AJoint = nkast.Aether.Physics2D.Dynamics.Joints.Joint;
 using RevoluteJoint = nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint;
 using WeldJoint = nkast.Aether.Physics2D.Dynamics.Joints.WeldJoint;

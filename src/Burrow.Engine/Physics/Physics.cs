@@ -1,3 +1,8 @@
+// The static query front over the current scene's physics world.
+//
+// Guarantees: each call is the current scene's world's own; without a current scene it throws
+// rather than answering about nothing.
+
 using System.Numerics;
 
 namespace Burrow.Engine;

@@ -1,3 +1,8 @@
+// The process-wide physics layers: names and the table of which layers collide.
+//
+// Guarantees: every change of the table bumps its version, so every world applies it before its
+// next step; a layer number outside the table counts as the default layer.
+
 namespace Burrow.Engine;
 
 /// <summary>

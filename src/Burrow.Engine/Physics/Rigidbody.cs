@@ -1,3 +1,13 @@
+// The rigidbody component: a body's settings and the forces and moves game code applies to it.
+//
+// Guarantees:
+// - Settings given before the body exists are kept and applied when it is created; afterwards
+//   they reach the engine body at once (mass and rotation freezing through the world, which may
+//   put them after a running step).
+// - Angles in degrees and angular speeds in degrees per second on this side, radians inside.
+// - The engine body and the pose bookkeeping belong to this component: the world hands it a body
+//   and calls its sync at the points of the step, it writes none of these fields itself.
+
 using System.Numerics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
@@ -26,8 +36,9 @@ public sealed class Rigidbody : Component
 {
     const float Deg = 180f / MathF.PI;
 
-    internal ABody? body;
-    internal PhysicsWorld? world;
+    ABody? body;
+    PhysicsWorld? world;
+    readonly BodySync sync = new();
     BodyType bodyType = BodyType.Dynamic;
     bool simulated = true, freezeRotation, sleepingAllowed = true;
     float mass = 1f, gravityScale = 1f, drag, angularDrag = 0.05f;
@@ -35,18 +46,24 @@ public sealed class Rigidbody : Component
     Vector2 velocity;
     float angularVelocity;
 
-    // Pose bookkeeping for transform sync (radians).
-    internal Vector2 syncedPos;
-    internal float syncedAngle;
-    internal AVec writtenPos;
-    internal float writtenAngle;
-    internal bool everStepped;
-    internal bool hasMovePos, hasMoveRot, driven;
-    internal Vector2 movePos;
-    internal float moveRot;
-    internal AVec savedVel;
-    internal float savedAngVel;
-    internal int order;
+    /// <summary>The engine body while this rigidbody is in a world's simulation (kept while disabled).</summary>
+    internal ABody? EngineBody => body;
+    /// <summary>The pose bookkeeping between the transform and the engine body.</summary>
+    internal BodySync Sync => sync;
+
+    /// <summary>The world this rigidbody belongs to from now on.</summary>
+    internal void JoinWorld(PhysicsWorld w) => world = w;
+
+    /// <summary>Takes a freshly created engine body at the transform's pose, with this rigidbody's settings.</summary>
+    internal void BindBody(ABody b, Vector2 pos, float angle)
+    {
+        ApplySettingsTo(b);
+        body = b;
+        sync.Started(b, pos, angle);
+    }
+
+    /// <summary>The engine body was removed from the world.</summary>
+    internal void UnbindBody() => body = null;
 
     public BodyType BodyType
     {
@@ -171,10 +188,10 @@ public sealed class Rigidbody : Component
     /// <summary>Rotation about z in degrees (not wrapped).</summary>
     public float Rotation
     {
-        get => body != null ? body.Rotation * Deg : PhysicsWorld.AngleZ(Transform.Rotation) * Deg;
+        get => body != null ? body.Rotation * Deg : BodySync.AngleZ(Transform.Rotation) * Deg;
         set
         {
-            float current = PhysicsWorld.AngleZ(Transform.Rotation);
+            float current = BodySync.AngleZ(Transform.Rotation);
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value / Deg - current) * Transform.Rotation;
             world?.TeleportFromTransform(this);
         }
@@ -224,18 +241,10 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves the body to a world position over the next step (a kinematic body pushes what is in the way).</summary>
-    public void MovePosition(Vector2 position)
-    {
-        movePos = position;
-        hasMovePos = true;
-    }
+    public void MovePosition(Vector2 position) => sync.RequestMove(position);
 
     /// <summary>Turns the body to an angle in degrees over the next step.</summary>
-    public void MoveRotation(float degrees)
-    {
-        moveRot = degrees / Deg;
-        hasMoveRot = true;
-    }
+    public void MoveRotation(float degrees) => sync.RequestTurn(degrees / Deg);
 
     /// <summary>Velocity of the body at a world point (spin included).</summary>
     public Vector2 GetPointVelocity(Vector2 worldPoint)
@@ -248,7 +257,7 @@ public sealed class Rigidbody : Component
     /// <summary>Colliders hanging on this body right now.</summary>
     public void GetAttachedColliders(List<Collider> into) => world?.GetAttachedColliders(this, into);
 
-    internal void ApplySettingsTo(ABody b)
+    void ApplySettingsTo(ABody b)
     {
         b.BodyType = bodyType switch { BodyType.Kinematic => ABodyType.Kinematic, BodyType.Static => ABodyType.Static, _ => ABodyType.Dynamic };
         b.IgnoreGravity = gravityScale != 1f;

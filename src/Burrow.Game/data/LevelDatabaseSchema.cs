@@ -30,6 +30,11 @@ public static class LevelDatabaseSchema
         "CREATE INDEX idx_daily_puzzle ON Level (live_date)",
     };
 
+    /// <summary>The statement that creates one table of the full schema, or none.</summary>
+    public static string? CreateStatementFor(string table) =>
+        FullSchema.FirstOrDefault(s => s.StartsWith("CREATE TABLE `" + table + "`", StringComparison.Ordinal)
+            || s.StartsWith("CREATE TABLE IF NOT EXISTS `" + table + "`", StringComparison.Ordinal));
+
     /// <summary>Every statement that makes the full schema of a shipped file (without the version stamp).</summary>
     public static IEnumerable<string> FullSchema => BaseTables.Concat(Migration01Statements);
 }

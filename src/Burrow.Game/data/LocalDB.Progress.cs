@@ -40,6 +40,43 @@ public sealed partial class LocalDB
     /// <summary>Records a solve; true on the first one, which also raises the score and opens stages.</summary>
     public bool DidSolveLevel(int level_id)
     {
+        bool firstTime = false;
+        var player = Player;
+        bool saved = Atomically("the solve of level " + level_id, () => firstTime = RecordSolve(level_id, player));
+        // The score follows the stored rows: it is raised only once the solve is in the file.
+        if (firstTime && saved) player?.LevelSolved();
+        return firstTime;
+    }
+
+    /// <summary>What the end of a level recorded.</summary>
+    public readonly record struct LevelOutcome(bool firstTime, int nextLevelId, bool saved);
+
+    /// <summary>
+    /// The end of a level as one write: the play time, the solve, the stages the new score opens and
+    /// the next level unlocked (of its stage, or of its day for a daily level), all kept or none. The score (kept with the player data)
+    /// is raised after the rows are in the file; a start after a crash in between finds it short of
+    /// the solved rows and raises it (<see cref="PlayerData.CheckAgainstProgress"/>).
+    /// </summary>
+    public LevelOutcome CompleteLevel(int level_id, float playSeconds)
+    {
+        bool firstTime = false;
+        int next = 0;
+        var player = Player;
+        bool saved = Atomically("the end of level " + level_id, () =>
+        {
+            if (playSeconds > 0) AddTimeSpent(level_id, playSeconds);
+            firstTime = RecordSolve(level_id, player);
+            next = FindNextLevelID(level_id);
+            if (next != 0) UnlockLevel(next, true);
+        });
+        if (saved) Log.Info("LocalDB: the end of level " + level_id + " is saved (next level " + next + ")");
+        if (firstTime && saved) player?.LevelSolved();
+        return new LevelOutcome(firstTime, next, saved);
+    }
+
+    /// <summary>The rows of a solve; the stages are checked against the score this solve makes.</summary>
+    bool RecordSolve(int level_id, PlayerData? player)
+    {
         var row = GetOrCreateLevelStats(level_id);
         if (row.solved != 0)
         {
@@ -53,12 +90,14 @@ public sealed partial class LocalDB
         const string q = "UPDATE LevelStats SET solved = ?, solved_times = ? WHERE level_id = ?";
         Log.Info("query:" + Describe(q, row.solved, row.solved_times, level_id));
         ExecuteNonQuery(q, row.solved, row.solved_times, level_id);
-        var player = Player;
-        player?.LevelSolved();
-        CheckUnlockStages(player?.score ?? 0);
+        int score = player?.score ?? 0;
+        CheckUnlockStages(score == int.MaxValue ? score : score + 1);
         UploadLevelStats(row);
         return true;
     }
+
+    /// <summary>Levels whose row says solved: the least the player's score can be.</summary>
+    public int CountSolvedRows() => Scalar("SELECT COUNT(*) FROM LevelStats WHERE solved = 1");
 
     public void SetLevelStars(int level_id, int stars)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Burrow.Engine;
 using SQLite;
 
@@ -68,25 +67,42 @@ public sealed partial class LocalDB
         try { if (File.Exists(staleJournal)) File.Delete(staleJournal); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("LocalDB: could not remove " + staleJournal + ": " + e.Message); }
 
+        string? setAside = null;
         if (File.Exists(persistentPath))
         {
             Log.Info("LocalDB: db was found in persistentPath");
-            string? problem = CheckDatabaseFile(persistentPath);
-            if (problem == null) connection = Open(persistentPath, readOnly: false);
-            else
+            var check = CheckDatabaseFile(persistentPath, writable: true);
+            switch (check.Verdict)
             {
-                Log.Warning("LocalDB: the database in persistentPath is not usable (" + problem + "), copy again");
-                SetAside(persistentPath);
+                case FileVerdict.Usable:
+                    connection = Open(persistentPath, readOnly: false);
+                    break;
+                case FileVerdict.Corrupt:
+                    // Only a file that really is damaged goes: its progress is read back into the fresh copy.
+                    Log.Warning("LocalDB: the database in persistentPath is not usable (" + check.Problem + "), copy again");
+                    setAside = SetAside(persistentPath);
+                    break;
+                default:
+                    // Busy, or a crash's journal that cannot be rolled back now: the file holds the
+                    // player's progress and stays exactly as it is for the next start.
+                    Log.Error("LocalDB: the database in persistentPath cannot be opened now (" + check.Problem + "); it is kept as it is");
+                    OpenFallback();
+                    return;
             }
         }
 
         if (connection != null) openMode = OpenMode.Writable;
-        else OpenAfterCopy();
+        else OpenAfterCopy(setAside);
 
-        if (openMode == OpenMode.Writable) RunMigration();
+        if (openMode == OpenMode.Writable)
+        {
+            RunMigration();
+            RepairSchema();
+            CarryPendingProgress();
+        }
     }
 
-    void OpenAfterCopy()
+    void OpenAfterCopy(string? setAside)
     {
         Log.Info("LocalDB: db was not in persistentPath, copy now!");
         byte[]? bytes = null;
@@ -98,7 +114,7 @@ public sealed partial class LocalDB
         if (bytes != null && bytes.Length > 0)
         {
             Log.Info("LocalDB: bytes:" + bytes.Length);
-            copied = TryWriteCopy(bytes);
+            copied = TryWriteCopy(bytes, setAside);
         }
         else Log.Warning("LocalDB: Could not load DataBase from streaming assets");
 
@@ -113,10 +129,16 @@ public sealed partial class LocalDB
                 return;
             }
         }
+        OpenFallback();
+    }
 
-        // Never fall back to an empty file in the data folder: a later start would trust it. This run
-        // reads the packed file as it is, and the next start copies again.
-        if (CheckDatabaseFile(streamingPath) == null && (connection = Open(streamingPath, readOnly: true)) != null)
+    /// <summary>
+    /// No writable copy this run. Never an empty file in the data folder, which a later start would
+    /// trust: the packed file read-only, or an empty database in memory; the next start tries again.
+    /// </summary>
+    void OpenFallback()
+    {
+        if (CheckDatabaseFile(streamingPath, writable: false).Verdict == FileVerdict.Usable && (connection = Open(streamingPath, readOnly: true)) != null)
         {
             openMode = OpenMode.PackedReadOnly;
             Log.Error("LocalDB: no writable copy; the packed database is open read-only and progress is not saved this run");
@@ -130,10 +152,10 @@ public sealed partial class LocalDB
 
     /// <summary>
     /// Writes the packed bytes to a temp file beside the target, checks it, carries the progress of
-    /// an older database into it, and renames it into place. On any failure the temp file is removed
-    /// and no file appears at <see cref="persistentPath"/>.
+    /// an older or a set-aside database into it, and renames it into place. On any failure the temp
+    /// file is removed and no file appears at <see cref="persistentPath"/>.
     /// </summary>
-    bool TryWriteCopy(byte[] bytes)
+    bool TryWriteCopy(byte[] bytes, string? setAside)
     {
         string tmp = persistentPath + AtomicFile.TempSuffix;
         try
@@ -143,9 +165,17 @@ public sealed partial class LocalDB
                 fs.Write(bytes);
                 fs.Flush(true);
             }
-            string? problem = CheckDatabaseFile(tmp);
-            if (problem != null) throw new InvalidDataException("the packed database is not usable: " + problem);
-            CarryProgressInto(tmp);
+            var check = CheckDatabaseFile(tmp, writable: true);
+            if (check.Verdict != FileVerdict.Usable) throw new InvalidDataException("the packed database is not usable: " + check.Problem);
+            var target = new SQLiteConnection(new SQLiteConnectionString(tmp, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: false)) { BusyTimeout = BusyWait };
+            try
+            {
+                RepairSchema(target, "LevelStats", "Version");
+                var older = NewestOlderFile();
+                if (older != null) CarryProgress(target, older, stampWhenDone: true);
+                if (setAside != null) CarryProgress(target, setAside, stampWhenDone: false);
+            }
+            finally { target.Close(); }
             BeforeCopyRename?.Invoke(persistentPath);
             File.Move(tmp, persistentPath, overwrite: true);
             return true;
@@ -159,102 +189,19 @@ public sealed partial class LocalDB
         }
     }
 
-    /// <summary>Null when the file is a level database with the levels every start needs; else what is wrong.</summary>
-    internal static string? CheckDatabaseFile(string path)
-    {
-        if (!File.Exists(path)) return "missing";
-        SQLiteConnection? c = null;
-        try
-        {
-            c = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: false));
-            int tables = c.ExecuteScalar<int>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = ?", "Level");
-            if (tables == 0) return "no Level table";
-            foreach (int id in RequiredLevels)
-                if (c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE id = ?", id) == 0) return "level " + id + " is missing";
-            return null;
-        }
-        catch (Exception e) { return e.Message; }
-        finally { c?.Close(); }
-    }
-
     static SQLiteConnection? Open(string path, bool readOnly)
     {
         try
         {
             var flags = readOnly ? SQLiteOpenFlags.ReadOnly : SQLiteOpenFlags.ReadWrite;
-            return new SQLiteConnection(new SQLiteConnectionString(path, flags | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: false));
+            // A statement that meets a busy file waits a little before it fails and is logged.
+            return new SQLiteConnection(new SQLiteConnectionString(path, flags | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: false)) { BusyTimeout = StatementBusyWait };
         }
         catch (Exception e)
         {
             Log.Error("LocalDB: could not open " + path + ": " + e.Message);
             return null;
         }
-    }
-
-    static void SetAside(string path)
-    {
-        try { File.Move(path, path + ".broken", overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("LocalDB: could not move the unusable database aside: " + e.Message);
-            try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    static readonly Regex OurFileName = new(@"^LocalDB(\d{3})\.db$", RegexOptions.CultureInvariant);
-
-    /// <summary>
-    /// A release that ships the database under a new name must not wipe the player's progress: the
-    /// newest older file of ours in the data folder gives its progress rows for the levels the new
-    /// file still has. The old file is only read.
-    /// </summary>
-    void CarryProgressInto(string newFile)
-    {
-        var own = OurFileName.Match(databaseName);
-        if (!own.Success) return;
-        int ownNumber = int.Parse(own.Groups[1].Value, CultureInfo.InvariantCulture);
-        string? older = null;
-        int olderNumber = -1;
-        foreach (var f in Directory.EnumerateFiles(AppPaths.Current.DataDir, "LocalDB*.db"))
-        {
-            var m = OurFileName.Match(Path.GetFileName(f));
-            if (!m.Success) continue;
-            int n = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-            if (n < ownNumber && n > olderNumber) { older = f; olderNumber = n; }
-        }
-        if (older == null) return;
-
-        List<LevelStats> rows;
-        SQLiteConnection? old = null;
-        try
-        {
-            old = new SQLiteConnection(new SQLiteConnectionString(older, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: false));
-            rows = old.Query<LevelStats>("SELECT * FROM LevelStats");
-        }
-        catch (Exception e)
-        {
-            Log.Warning("LocalDB: could not read the progress in " + Path.GetFileName(older) + ": " + e.Message);
-            return;
-        }
-        finally { old?.Close(); }
-        if (rows.Count == 0) return;
-
-        var target = new SQLiteConnection(new SQLiteConnectionString(newFile, SQLiteOpenFlags.ReadWrite, storeDateTimeAsTicks: false));
-        try
-        {
-            int carried = 0, dropped = 0;
-            target.RunInTransaction(() =>
-            {
-                foreach (var r in rows)
-                {
-                    if (target.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE id = ?", r.level_id) == 0) { dropped++; continue; }
-                    target.Insert(r, "OR REPLACE");
-                    carried++;
-                }
-            });
-            Log.Info($"LocalDB: carried the progress of {carried} levels from {Path.GetFileName(older)} ({dropped} rows name levels this database no longer has)");
-        }
-        finally { target.Close(); }
     }
 
     // ---- the migration and version stamps ----
@@ -271,7 +218,7 @@ public sealed partial class LocalDB
     {
         if (connection == null) return;
         try { connection.Execute(query, values!); }
-        catch (Exception e) { Log.Error("MySQL error: " + e.Message); }
+        catch (Exception e) { ReportError(e); }
     }
 
     public bool CheckDBVersion(string name) =>
@@ -296,7 +243,7 @@ public sealed partial class LocalDB
         }
         catch (Exception e)
         {
-            Log.Error("MySQL error: " + e.Message);
+            ReportError(e);
             return DefaultVersionDate;
         }
     }
@@ -363,7 +310,7 @@ public sealed partial class LocalDB
         try { return connection.Query<T>(query, values!); }
         catch (Exception e)
         {
-            Log.Error("MySQL error: " + e.Message);
+            ReportError(e);
             return new List<T>();
         }
     }
@@ -380,7 +327,7 @@ public sealed partial class LocalDB
         try { return connection.ExecuteScalar<int>(query, values!); }
         catch (Exception e)
         {
-            Log.Error("MySQL error: " + e.Message);
+            ReportError(e);
             return 0;
         }
     }
@@ -396,9 +343,84 @@ public sealed partial class LocalDB
         }
         catch (Exception e)
         {
-            Log.Error("MySQL error: " + e.Message);
+            ReportError(e);
             return false;
         }
+    }
+
+    string? lastError;
+    int lastErrorRepeats;
+    bool failedInTransaction;
+
+    /// <summary>
+    /// Logs a failed statement as "MySQL error: " and its text. The same error again and again (a
+    /// read-only or full disk) is logged at its 1st, 10th, 100th… time, not at every statement.
+    /// Inside a transaction it also makes the transaction roll back.
+    /// </summary>
+    void ReportError(Exception e)
+    {
+        if (connection?.IsInTransaction == true) failedInTransaction = true;
+        if (e.Message == lastError)
+        {
+            lastErrorRepeats++;
+            if (IsPowerOfTen(lastErrorRepeats)) Log.Error("MySQL error: " + e.Message + " (" + lastErrorRepeats + " times)");
+            return;
+        }
+        lastError = e.Message;
+        lastErrorRepeats = 1;
+        Log.Error("MySQL error: " + e.Message);
+    }
+
+    static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as one transaction: every write in it is kept, or none. False
+    /// (and logged) when it rolled back. Inside another transaction it simply joins it.
+    /// </summary>
+    internal bool Atomically(string what, Action work)
+    {
+        if (connection == null) return false;
+        if (connection.IsInTransaction)
+        {
+            work();
+            return !failedInTransaction;
+        }
+        try { connection.BeginTransaction(); }
+        catch (Exception e)
+        {
+            ReportError(e);
+            return false;
+        }
+        failedInTransaction = false;
+        try { work(); }
+        catch
+        {
+            Rollback();
+            throw;
+        }
+        if (!failedInTransaction)
+        {
+            try
+            {
+                connection.Commit();
+                return true;
+            }
+            catch (Exception e) { ReportError(e); }
+        }
+        Rollback();
+        Log.Error("LocalDB: " + what + " was not saved; nothing of it was written");
+        return false;
+    }
+
+    void Rollback()
+    {
+        failedInTransaction = false;
+        try { if (connection?.IsInTransaction == true) connection.Rollback(); }
+        catch (Exception e) { ReportError(e); }
     }
 
     /// <summary>A statement and its bound values as one log text.</summary>

@@ -84,9 +84,10 @@ public sealed class PlayerData
         return owned;
     }
 
+    /// <summary>One more first solve; the score stops at the largest integer rather than wrapping.</summary>
     public void LevelSolved()
     {
-        score += 1;
+        if (score < int.MaxValue) score += 1;
         Prefs.SetInt("score", score);
     }
 
@@ -148,6 +149,7 @@ public sealed class PlayerData
     /// </summary>
     public void RepairLevel(LocalDB db)
     {
+        CheckAgainstProgress(db);
         if (db.GetLevelForID(level_id) != null) return;
         int repaired = GameGlobals.first_level_id;
         if (db.GetLevelForID(repaired) == null)
@@ -164,5 +166,28 @@ public sealed class PlayerData
         Log.Warning("stored level " + level_id + " is not in the database; moved to level " + repaired);
         level_id = next_level_id = repaired;
         Prefs.SetInt("level_id", repaired);
+    }
+
+    /// <summary>
+    /// The rows of the level database are the record of what was solved; the score and the stored
+    /// level are written after them and a crash can lose those writes. A score below the number of
+    /// solved rows is raised to it; a stored stage level that is already solved moves on to the
+    /// level the end of it would have stored.
+    /// </summary>
+    public void CheckAgainstProgress(LocalDB db)
+    {
+        int solvedRows = db.CountSolvedRows();
+        if (score < solvedRows)
+        {
+            Log.Warning("score " + score + " is below the " + solvedRows + " solved levels; raised to " + solvedRows);
+            SetScore(solvedRows);
+        }
+        var level = db.GetLevelForID(level_id);
+        if (level == null || level.stage_id < 0 || level.id == GameManager.MainMenuLevel || db.GetLevelStats(level.id)?.solved != 1) return;
+        int next = db.FindNextUnsolvedLevel(level.id, true);
+        if (next == level_id || next == 0) return;
+        Log.Warning("stored level " + level_id + " is already solved; moved on to level " + next);
+        level_id = next_level_id = next;
+        Prefs.SetInt("level_id", next);
     }
 }

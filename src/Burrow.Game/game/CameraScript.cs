@@ -61,7 +61,7 @@ public sealed class CameraScript : Component
     {
         cam ??= GetComponent<Camera>() ?? Camera.Main;
         float screenAspect = cam != null ? cam.Aspect : Screen.Aspect;
-        float a = MathF.Min(screenAspect, 0.5625f);
+        float a = MathF.Min(screenAspect, GameGlobals.ReferenceAspect);
         if (a == aspect && !force) return;
         aspect = a;
         float fov = cam?.FieldOfView ?? 47.925f;
@@ -76,7 +76,7 @@ public sealed class CameraScript : Component
     public void SetupScroll(bool scrollOn, float y)
     {
         this.scrollOn = scrollOn;
-        bool tilt = AdminSettingsView.instance?.camTiltOn == true;
+        bool tilt = AdminOverrides.Current.camTiltOn;
         if (scrollOn)
         {
             if (tilt) Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angle * MathF.PI / 180f);
@@ -96,7 +96,7 @@ public sealed class CameraScript : Component
     {
         newPos = targetPos;
         newPos.Y = MathF.Max(targetPos.Y - offset, startPos.Y);
-        if (AdminSettingsView.instance?.camTiltOn == true)
+        if (AdminOverrides.Current.camTiltOn)
         {
             newPos += -Transform.Up * startPos.Y * rotatedOffset.Y;
             newPos += Transform.Forward * startPos.Z * rotatedOffset.Z;

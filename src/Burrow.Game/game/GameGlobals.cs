@@ -38,4 +38,15 @@ public static class GameGlobals
     public const float squareSize = boardWidth / soilColumns;
     /// <summary>Side of one soil cell in world units.</summary>
     public const float cellSize = squareSize / soilMultiple;
+
+    /// <summary>The reference screen aspect (9:16): narrower screens enlarge the menu pieces and widen the view.</summary>
+    public const float ReferenceAspect = 0.5625f;
+    /// <summary>Distance of a rounded sand corner's arc centre from the square corner, along each axis.</summary>
+    public const float CornerInset = 1.225f;
+    /// <summary>Radius of the arc that rounds a convex sand corner.</summary>
+    public const float CornerRadius = 1.25f;
+    /// <summary>A menu button anchored right of this x lies off the board: its heavy button is switched off.</summary>
+    public const float MenuButtonOffBoardX = 37.7f;
+    /// <summary>The obstacle index of the menu's hidden heavy button (the fifth obstacle), parked out of view.</summary>
+    public const int HiddenHeavyButtonIndex = 4;
 }

@@ -7,30 +7,28 @@ namespace Burrow.Game;
 // Touch input, the frame loop and pausing: every finger digs its own stroke; the time on a level is booked on finger lifts.
 public partial class GameManager : Component
 {
+    TouchInput? _touch;
+    TouchInput touch_ => _touch ??= new TouchInput(this);
+    SandLoopSound? _sandLoop;
+    SandLoopSound sandLoop => _sandLoop ??= new SandLoopSound(this);
+
     /// <summary>Screen position where the current touch went down (one for all fingers).</summary>
-    public Vector2 fromTouchPos;
-    public int touchingFingers;
+    public Vector2 fromTouchPos { get => touch_.fromTouchPos; set => touch_.fromTouchPos = value; }
+    public int touchingFingers { get => touch_.touchingFingers; set => touch_.touchingFingers = value; }
+    /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
+    public IPlaybackInput playbackInput { get => touch_.playbackInput; set => touch_.playbackInput = value; }
     public bool physicsPaused;
-    public AudioSource? sandLoopSource, musicSource;
-
-    /// <summary>Hook for the game view: fade the level plate out over <paramref name="seconds"/>.</summary>
-    partial void OnHideLevelPlate(float seconds);
-    /// <summary>Hook for the game view: shrink the skip button when it is showing.</summary>
-    partial void OnShrinkSkipButton();
-    /// <summary>Hook for solution playback: a finger drives the recorded stroke (handled = nothing else happens).</summary>
-    partial void OnPlaybackDrag(Touch touch, Vector2 toPos, ref bool handled);
-    /// <summary>Hook for solution playback: the last finger was lifted while a solution plays.</summary>
-    partial void OnPlaybackFingerLifted();
-
-    const float UIGuardPixels = 10f;
-    const string SandLoopSequence = "SandLoop";
+    /// <summary>The digging sound loop (scene-set).</summary>
+    public AudioSource? sandLoopSource { get => sandLoop.source; set => sandLoop.source = value; }
+    public AudioSource? musicSource;
+    /// <summary>The views the board talks to.</summary>
+    public IGameViews views => GameViews.Current;
 
     /// <summary>Connects what digging sets off (sound, waking bodies) to this manager.</summary>
     public void WirePlay()
     {
-        digEffects.RestartSandLoop = RestartSandLoop;
-        digEffects.WakeBodiesOn = (_, _) => WakeLevelBodies();
-        digEffects.GravelOn = () => AdminSettingsView.instance?.gravelOn ?? true;
+        digEffects.RestartSandLoop = sandLoop.Restart;
+        digEffects.WakeBodiesOn = (_, _) => digger.WakeLevelBodies();
     }
 
     protected override void Update()
@@ -42,109 +40,18 @@ public partial class GameManager : Component
     }
 
     /// <summary>One touch report: digs along the finger's path, counts fingers and books time.</summary>
-    public void HandleTouch(Touch touch)
-    {
-        if (physicsPaused && !isPlayingSolution) return;
-
-        if (touch.Phase == TouchPhase.Began || Vector2.Distance(touch.Position, fromTouchPos) < UIGuardPixels)
-        {
-            if (touch.Phase == TouchPhase.Began) fromTouchPos = touch.Position;
-            if (UISystem.For(Scene).IsPointOverUI(touch.Position))
-            {
-                tutHand?.SetBool("Pressed", false);
-                return;
-            }
-        }
-
-        var cam = Camera.Main;
-        Vector2 toPos = ToBoard(cam, touch.Position);
-        Vector2 fromPos;
-        if (touch.Phase == TouchPhase.Began)
-        {
-            fromTouchPos = touch.Position;
-            fromPos = toPos;
-            if (touchingFingers == 0 && isPlayingSolution) PausePhysics();
-            touchingFingers++;
-            OnHideLevelPlate(0.2f);
-            OnShrinkSkipButton();
-        }
-        else fromPos = ToBoard(cam, touch.Position - touch.DeltaPosition);
-
-        if (touch.Phase == TouchPhase.Ended || touch.Phase == TouchPhase.Canceled)
-        {
-            touchingFingers = Math.Max(0, touchingFingers - 1);
-            BookActiveTime();
-            if (tutHand != null)
-            {
-                if (tutHand.HasState("Hidden")) tutHand.Play("Hidden");
-                tutHand.SetBool("Pressed", false);
-            }
-            if (touchingFingers == 0 && isPlayingSolution) OnPlaybackFingerLifted();
-            return;
-        }
-
-        if (touch.Phase == TouchPhase.Stationary)
-        {
-            tutHand?.SetBool("Pressed", false);
-            return;
-        }
-
-        if (isPlayingSolution)
-        {
-            bool handled = false;
-            OnPlaybackDrag(touch, toPos, ref handled);
-            if (handled) return;
-        }
-        var admin = AdminSettingsView.instance;
-        if (admin != null && admin.tutHand != TutHand.off && tutHand != null)
-        {
-            tutHand.Transform.Position = new Vector3(toPos, tutHand.Transform.Position.Z);
-            var pose = admin.tutHand.ToString();
-            if (tutHand.HasState(pose) && !tutHand.IsInState(pose)) tutHand.Play(pose);
-        }
-        bool cut = CutRoundedLine(fromPos, toPos, GameGlobals.cutRadius, OptimizeFPS.isHighEnd);
-        tutHand?.SetBool("Pressed", cut);
-    }
-
-    /// <summary>A screen point on the board plane (z = 0).</summary>
-    static Vector2 ToBoard(Camera? cam, Vector2 screen)
-    {
-        if (cam == null) return screen;
-        var p = cam.ScreenToPlane(screen, 0f);
-        return new Vector2(p.X, p.Y);
-    }
-
-    /// <summary>
-    /// Books the time since the last activity to the player's level; a long idle counts as 5 s.
-    /// Only play on the player's level counts (digging in the menu is not that level's time).
-    /// </summary>
-    public void BookActiveTime()
-    {
-        float now = Time.GameTime;
-        float elapsed = BookedSeconds(now - lastActiveTime);
-        if (UIStateMachine.State == GameState.gameView) localDB.AddTimeSpent(playerData.level_id, elapsed);
-        lastActiveTime = now;
-    }
-
+    public void HandleTouch(Touch touch) => touch_.Handle(touch);
+    /// <summary>Books the time since the last activity to the player's level; a long idle counts as 5 s.</summary>
+    public void BookActiveTime() => touch_.BookActiveTime();
     /// <summary>The seconds an activity gap books: itself, or 5 when it is over 15.</summary>
-    public static float BookedSeconds(float elapsed)
-    {
-        if (elapsed > 15f)
-        {
-            Log.Info("too long idle, cap time");
-            return 5f;
-        }
-        return elapsed;
-    }
+    public static float BookedSeconds(float elapsed) => TouchInput.BookedSeconds(elapsed);
 
     /// <summary>Freezes every piece of the level.</summary>
     public void PausePhysics()
     {
         if (physicsPaused) return;
         Log.Info("Pause Physics");
-        LevelContainers(out var obstacles, out var balls);
-        obstacles?.Broadcast<IPausable>(static p => p.Pause());
-        balls?.Broadcast<IPausable>(static p => p.Pause());
+        session.PausePieces(Scene);
         physicsPaused = true;
     }
 
@@ -153,58 +60,12 @@ public partial class GameManager : Component
     {
         if (!physicsPaused) return;
         Log.Info("Resume Physics");
-        if (musicSource != null && !musicSource.IsPlaying && (SettingsView.instance?.musicOn ?? true)) musicSource.Play();
+        if (musicSource != null && !musicSource.IsPlaying && GameSettings.Current.musicOn) musicSource.Play();
         isShowingSolution = false;
-        LevelContainers(out var obstacles, out var balls);
-        obstacles?.Broadcast<IPausable>(static p => p.Resume());
-        balls?.Broadcast<IPausable>(static p => p.Resume());
+        session.ResumePieces(Scene);
         physicsPaused = false;
     }
 
-    void LevelContainers(out SceneObject? obstacles, out SceneObject? balls)
-    {
-        obstacles = obstaclesParent ??= Scene.Find("GameLevel/Obstacles");
-        balls = ballsParent ??= Scene.Find("GameLevel/Balls");
-    }
-
-    readonly List<Rigidbody> wakeList = new();
-
-    /// <summary>The sand changed: bodies resting on it must feel it.</summary>
-    void WakeLevelBodies()
-    {
-        LevelContainers(out var obstacles, out var balls);
-        WakeUnder(balls);
-        WakeUnder(obstacles);
-    }
-
-    void WakeUnder(SceneObject? parent)
-    {
-        if (parent == null) return;
-        wakeList.Clear();
-        parent.GetComponentsInChildren(wakeList);
-        foreach (var b in wakeList) if (b.BodyType == BodyType.Dynamic) b.WakeUp();
-    }
-
-    void RestartSandLoop(Vector3 at)
-    {
-        if (sandLoopSource == null) return;
-        sandLoopSource.Transform.Position = at;
-        sandLoopSource.PanStereo = Math.Clamp((at.X - 20f) / 20f, -1f, 1f) * 0.6f;
-        StopSequence(SandLoopSequence);
-        StartSequence(SandLoopSequence, SandLoop());
-    }
-
     /// <summary>Fades the digging sound from full to silent over half a second.</summary>
-    public IEnumerator SandLoop()
-    {
-        float elapsed = 0f;
-        while (elapsed < 0.5f)
-        {
-            if (sandLoopSource != null) sandLoopSource.Volume = KvLerp.EaseOutQuad(1f, 0f, elapsed, 0.5f);
-            yield return WaitForEndOfFrame.Instance;
-            elapsed = MathF.Min(elapsed + Time.DeltaTime, 0.5f);
-        }
-        // The loop ends silent, not a murmur short of it.
-        if (sandLoopSource != null) sandLoopSource.Volume = 0f;
-    }
+    public IEnumerator SandLoop() => sandLoop.Fade();
 }

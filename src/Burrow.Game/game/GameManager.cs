@@ -7,7 +7,7 @@ namespace Burrow.Game;
 /// part holds the start-up (player data, level database, main-menu id, theme pack); the level build,
 /// input, outcome and playback live in other parts of the class.
 /// </summary>
-public partial class GameManager : Component
+public partial class GameManager : Component, IGameBoard
 {
     public static GameManager? instance;
 
@@ -33,11 +33,6 @@ public partial class GameManager : Component
     /// <summary>False for a second manager in the scene, which stays inert.</summary>
     bool isInstance;
 
-    /// <summary>Creation steps of the other parts of the manager, run after the database is open.</summary>
-    partial void CreatedParts();
-    /// <summary>First-frame steps of the other parts, run after the theme pack is loaded and before the main view is asked for.</summary>
-    partial void FirstFrameParts();
-
     protected override void Awake()
     {
         // A manager left over from a scene that is gone does not count.
@@ -55,7 +50,6 @@ public partial class GameManager : Component
         Application.MultiTouchEnabled = true;
         InitLocalDB();
         mainMenuLevelID = MainMenuLevel;
-        CreatedParts();
     }
 
     protected override void Start()
@@ -65,7 +59,6 @@ public partial class GameManager : Component
         // The menu level is themed like stage 1; having a theme from the first frame on lets the
         // admin panel and the stage picker read colours before the first build.
         SetTheme(localDB.GetStageForID(1)?.theme_index ?? 0);
-        FirstFrameParts();
         UIStateMachine.StateDidChange(GameState.mainView);
     }
 
@@ -109,4 +102,9 @@ public partial class GameManager : Component
         if (list.Count == 0) list.Add(ThemePack.BuiltInTheme());
         theme = themeIndex >= 0 && themeIndex < list.Count ? list[themeIndex] : list[0];
     }
+
+    void IGameBoard.ClearSolutionArrow() => solutionArrow?.CleanUp(true);
+    void IGameBoard.HintButtonTapped(bool free) => HintButtonTapped(free);
+    int IGameBoard.Restarts => restarts;
+    bool IGameBoard.IsPlayingSolution => isPlayingSolution;
 }

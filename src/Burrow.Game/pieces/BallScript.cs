@@ -9,7 +9,7 @@ namespace Burrow.Game;
 /// its speed across the seams of the sand, checks the baskets when it comes to rest, squashes on hard
 /// hits and plays impact and rolling sounds by surface.
 /// </summary>
-public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackReceiver
+public sealed class BallScript : Component, IPausable, IBombReceiver, IRecordedPiece
 {
     public BallItem ballItem = new();
     public int index;
@@ -63,10 +63,10 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackR
         if (renderer != null) renderer.GameObject.Layer = GameLayers.Ball;
 
         int ci = Math.Clamp((int)item.ballColor, 0, ballColors.Length - 1);
-        var admin = AdminSettingsView.instance;
-        Color c = admin != null && admin.overrideOn ? admin.ballColor : ballColors[ci];
+        var admin = AdminOverrides.Current;
+        Color c = admin.overrideOn ? admin.ballColor : ballColors[ci];
         Tint(renderer, c);
-        if (SettingsView.instance?.contrastOn == true && contrastColors.Length >= 2)
+        if (GameSettings.Current.contrastOn && contrastColors.Length >= 2)
         {
             if (shineObject != null) shineObject.SceneObject.SetActive(false);
             if (item.ballColor == BallColor.Blue)
@@ -315,36 +315,27 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IPlaybackR
     public void BombDidExplode(BombBlast blast)
     {
         if (inBasket || rigidbody == null) return;
-        var d = Transform.Position - blast.position;
-        float a = MathF.Max(d.Length(), 6f * blast.scale);
-        if (a == 0f) return;
-        var u = d.Length() > 0f ? Vector3.Normalize(d) : Vector3.Zero;
-        var impulse = GameGlobals.bombForce * blast.scale * u / a;
-        rigidbody.AddImpulse(new Vector2(impulse.X, impulse.Y));
+        if (blast.TryImpulseAt(Transform.Position, 1f, out var impulse)) rigidbody.AddImpulse(impulse);
     }
 
     public void Pause()
     {
         if (rigidbody == null || paused) return;
-        savedVelocity = rigidbody.Velocity;
-        savedAngularVelocity = rigidbody.AngularVelocity;
-        savedBodyType = rigidbody.BodyType;
-        rigidbody.Velocity = Vector2.Zero;
-        rigidbody.AngularVelocity = 0f;
-        rigidbody.BodyType = BodyType.Kinematic;
+        BodyPause.Freeze(rigidbody, out savedVelocity, out savedAngularVelocity, out savedBodyType);
         paused = true;
     }
 
     public void Resume()
     {
         if (rigidbody == null || !paused || inBasket) return;
-        rigidbody.BodyType = savedBodyType;
-        rigidbody.Velocity = savedVelocity;
-        rigidbody.AngularVelocity = savedAngularVelocity;
-        rigidbody.WakeUp();
+        BodyPause.Release(rigidbody, savedVelocity, savedAngularVelocity, savedBodyType);
         paused = false;
         CheckBallInBasket();
     }
+
+    PoseRecorder recorded;
+
+    public void Record(SolutionPlaybackFrame frame) => recorded.Record(frame, PlaybackItem.ball, index, Transform);
 
     public void Playback(SolutionPlayback playback)
     {

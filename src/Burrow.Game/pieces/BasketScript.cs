@@ -23,10 +23,10 @@ public sealed class BasketScript : Component
         ballItem = ball.ballItem;
         this.index = index;
         int ci = Math.Clamp((int)ballItem.ballColor, 0, ball.ballColors.Length - 1);
-        var admin = AdminSettingsView.instance;
-        Color c = admin != null && admin.overrideOn ? admin.ballColor : ball.ballColors[ci];
+        var admin = AdminOverrides.Current;
+        Color c = admin.overrideOn ? admin.ballColor : ball.ballColors[ci];
         Tint(renderer, c);
-        if (SettingsView.instance?.contrastOn == true && ball.contrastColors.Length >= 2)
+        if (GameSettings.Current.contrastOn && ball.contrastColors.Length >= 2)
         {
             if (ballItem.ballColor == BallColor.Blue)
             {

@@ -23,8 +23,8 @@ public sealed class HeavyButtonScript : ObstacleScript
         base.Setup(obstacle, index);
         float L = MathF.Max(0f, obstacle.length);
         float R = MathF.Max(0.1f, obstacle.radius);
-        var view = MainView.instance;
-        var color = (view?.GetButtonColor(index) ?? Color.White) * 0.7f;
+        var views = GameViews.Current;
+        var color = views.MenuButtonColor(index) * 0.7f;
         if (leftCylinder != null) Part(leftCylinder, new Vector3(-L / 2, 0, 0), new Vector3(2 * R, 2 * R, Depth), color);
         if (rightCylinder != null) Part(rightCylinder, new Vector3(L / 2, 0, 0), new Vector3(2 * R, 2 * R, Depth), color);
         if (midCube != null)
@@ -33,7 +33,7 @@ public sealed class HeavyButtonScript : ObstacleScript
             midCube.SetActive(L > 0.01f);
         }
         // A menu button this build leaves out (the editor outside development builds) takes its piece with it.
-        if (view != null && index < view.buttons.Count && !view.buttons[index].GameObject.ActiveSelf)
+        if (views.IsMenuButtonLeftOut(index))
         {
             if (rigidBody != null) rigidBody.Simulated = false;
             GameObject.SetActive(false);
@@ -51,7 +51,7 @@ public sealed class HeavyButtonScript : ObstacleScript
             box.Size = new Vector2(L, 2 * rc);
             box.Friction = 0.6f;
         }
-        view?.SetButtonWorldSize(index, new Vector2(L + 2 * R, 2 * R));
+        views.SetMenuButtonWorldSize(index, new Vector2(L + 2 * R, 2 * R));
     }
 
     void AddDisc(Vector2 offset, float r)
@@ -72,12 +72,11 @@ public sealed class HeavyButtonScript : ObstacleScript
 
     protected override void LateUpdate()
     {
-        var view = MainView.instance;
-        if (view == null) return;
+        var views = GameViews.Current;
         float s = Transform.LossyScale.X;
         float L = MathF.Max(0f, obstacle.length), R = MathF.Max(0.1f, obstacle.radius);
-        view.SetButtonWorldSize(buttonIndex, new Vector2(L + 2 * R, 2 * R) * s);
-        view.UpdateButton(GameObject, buttonIndex);
+        views.SetMenuButtonWorldSize(buttonIndex, new Vector2(L + 2 * R, 2 * R) * s);
+        views.FollowMenuButton(GameObject, buttonIndex);
     }
 }
 
@@ -88,10 +87,10 @@ public sealed class LogoTovScript : ObstacleScript
     {
         base.Setup(obstacle, index);
         Transform.LocalScale = Vector3.One;
-        MainView.instance?.SetLogoWorldSizes(MenuPieceTemplates.TovSize, MenuPieceTemplates.RelSize);
+        GameViews.Current.SetLogoWorldSizes(MenuPieceTemplates.TovSize, MenuPieceTemplates.RelSize);
     }
 
-    protected override void Update() => MainView.instance?.UpdateLogoTov(GameObject);
+    protected override void Update() => GameViews.Current.FollowLogoTov(GameObject);
 }
 
 /// <summary>The second half of the logo.</summary>
@@ -103,7 +102,75 @@ public sealed class LogoRelScript : ObstacleScript
         Transform.LocalScale = Vector3.One;
     }
 
-    protected override void Update() => MainView.instance?.UpdateLogoRel(GameObject);
+    protected override void Update() => GameViews.Current.FollowLogoRel(GameObject);
+}
+
+/// <summary>
+/// A heavy button sits where its menu button is anchored (or along its own stadium when it has a
+/// length), enlarged on narrow screens; the menu's hidden fifth obstacle is parked out of view, and a
+/// button anchored off the board switches its piece off.
+/// </summary>
+sealed class HeavyButtonPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int i, Obstacle obstacle, ObstaclePlacement at)
+    {
+        var t = piece.Transform;
+        if (i == GameGlobals.HiddenHeavyButtonIndex)
+        {
+            t.Position = new Vector3(0, -1000, 2.9f);
+            return;
+        }
+        float k = at.k;
+        float r = obstacle.rotation * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        Vector2 e;
+        if (obstacle.length > 0)
+        {
+            e = new Vector2(obstacle.pos.X, obstacle.pos.Y + at.mainDy);
+            var half = k * obstacle.length / 2 * dir;
+            at.cuts.CutRoundedLine(e - half, e + half, k * obstacle.radius, false);
+        }
+        else
+        {
+            if (!at.views.TryGetMenuButtonPos(i, out e)) Log.Warning("no menu button position for heavy button " + i);
+            at.cuts.CutRoundHoleAt(new Vector3(e, 0), k * obstacle.radius, false);
+        }
+        t.Position = new Vector3(e, 2.9f);
+        t.LocalScale = new Vector3(k, k, 1);
+        if (obstacle.length <= 0 && e.X > GameGlobals.MenuButtonOffBoardX)
+        {
+            var body = piece.GetComponent<Rigidbody>();
+            if (body != null) body.Simulated = false;
+            piece.SetActive(false);
+        }
+    }
+}
+
+/// <summary>The first logo half is centred on the board and clears the sand under its own outline.</summary>
+sealed class LogoTovPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle obstacle, ObstaclePlacement at)
+    {
+        float k = at.k;
+        var t = piece.Transform;
+        obstacle.pos = new Vector2(20, obstacle.pos.Y);
+        var e = new Vector2(20, obstacle.pos.Y + at.mainDy);
+        t.LocalScale = new Vector3(k, k, 1);
+        t.Position = new Vector3(e, 1.3f);
+        var col = piece.GetComponent<PolygonCollider>();
+        if (col == null || col.PathCount == 0) return;
+        var outline = col.GetPath(0);
+        float s = k * 1.01f;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in outline) { min = Vector2.Min(min, p * s); max = Vector2.Max(max, p * s); }
+        at.cuts.CutPolygon(e, outline, e + (min + max) / 2, max - min, s);
+    }
+}
+
+/// <summary>The second logo half takes only the common steps.</summary>
+sealed class LogoRelPlacer : IObstaclePlacer
+{
+    public void Place(SceneObject piece, int index, Obstacle obstacle, ObstaclePlacement at) { }
 }
 
 /// <summary>

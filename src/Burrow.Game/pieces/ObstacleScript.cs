@@ -7,7 +7,7 @@ namespace Burrow.Game;
 /// Base of the obstacle components: keeps the record and its index, answers pause and resume (a body
 /// gets back the type it had), blasts and replays, and plays impact and rolling sounds by surface.
 /// </summary>
-public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackReceiver
+public class ObstacleScript : Component, IPausable, IBombReceiver, IRecordedPiece
 {
     public AudioSource? audioSource;
     public AudioClip[] sandClips = Array.Empty<AudioClip>(), woodClips = Array.Empty<AudioClip>(), wallClips = Array.Empty<AudioClip>();
@@ -36,13 +36,9 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackRece
     public virtual void BombDidExplode(BombBlast blast)
     {
         if (rigidBody == null) return;
-        var d = Transform.Position - blast.position;
-        float a = MathF.Max(d.Length(), 6f * blast.scale);
-        if (obstacle.type == ObstacleType.Bomb) a *= 2f;
-        if (a == 0f) return;
-        var u = d.Length() > 0f ? Vector3.Normalize(d) : Vector3.Zero;
-        var impulse = GameGlobals.bombForce * blast.scale * u / a;
-        rigidBody.AddImpulse(new Vector2(impulse.X, impulse.Y));
+        // Another bomb is pushed over twice the distance.
+        float factor = obstacle.type == ObstacleType.Bomb ? 2f : 1f;
+        if (blast.TryImpulseAt(Transform.Position, factor, out var impulse)) rigidBody.AddImpulse(impulse);
     }
 
     public virtual void Pause() => PauseBody(rigidBody);
@@ -58,12 +54,7 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackRece
             Log.Debug("already paused");
             return;
         }
-        savedVelocity = body.Velocity;
-        savedAngularVelocity = body.AngularVelocity;
-        savedBodyType = body.BodyType;
-        body.Velocity = Vector2.Zero;
-        body.AngularVelocity = 0f;
-        if (body.BodyType == BodyType.Dynamic) body.BodyType = BodyType.Kinematic;
+        BodyPause.Freeze(body, out savedVelocity, out savedAngularVelocity, out savedBodyType);
         paused = true;
     }
 
@@ -71,14 +62,17 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IPlaybackRece
     protected void ResumeBody(Rigidbody? body)
     {
         if (body == null || !paused) return;
-        body.BodyType = savedBodyType;
-        if (savedBodyType != BodyType.Static)
-        {
-            body.Velocity = savedVelocity;
-            body.AngularVelocity = savedAngularVelocity;
-        }
-        body.WakeUp();
+        BodyPause.Release(body, savedVelocity, savedAngularVelocity, savedBodyType);
         paused = false;
+    }
+
+    PoseRecorder recorded;
+
+    /// <summary>An ordinary obstacle records its pose; kinds with a turning door record the door themselves.</summary>
+    public virtual void Record(SolutionPlaybackFrame frame)
+    {
+        if (obstacle.type == ObstacleType.Trapdoor) return;
+        recorded.Record(frame, PlaybackItem.obstacle, index, Transform);
     }
 
     public virtual void Playback(SolutionPlayback playback)

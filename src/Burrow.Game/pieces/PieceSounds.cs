@@ -26,7 +26,7 @@ public static class PieceSounds
 
     public static AudioClip? Clip(string name) => Resources.Shared.Contains(name) ? Resources.Shared.Load<AudioClip>(name) : null;
 
-    public static bool SoundOn => SettingsView.instance?.soundOn ?? true;
+    public static bool SoundOn => GameSettings.Current.soundOn;
 
     /// <summary>The rolling loop surface of a tag: wall/stone, sand/soil, wood; anything else none.</summary>
     public static Surface LoopSurface(string tag) => tag switch

@@ -54,7 +54,7 @@ public sealed class GradientSprite : Component
     {
         cam ??= Camera.Main;
         if (cam == null) return;
-        float a = MathF.Min(cam.Aspect, 0.5625f);
+        float a = MathF.Min(cam.Aspect, GameGlobals.ReferenceAspect);
         if (a == aspect) return;
         aspect = a;
         if (Transform.Parent != cam.Transform) Transform.SetParent(cam.Transform, worldPositionStays: false);

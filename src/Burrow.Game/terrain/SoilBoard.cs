@@ -11,7 +11,7 @@ public static class SoilBoard
     /// </summary>
     public static List<Poly> BuildFull(GameManager gm, SceneObject soilParent, int columns = GameGlobals.soilColumns, int rows = GameGlobals.soilRows)
     {
-        var template = TemplateManager.instance?.getTemplate(PolyTemplate.Name) ?? Resources.Shared.Load<Template>(PolyTemplate.Name);
+        var template = Digger.CellTemplate();
         var cells = new List<Poly>();
         if (template == null)
         {
@@ -23,11 +23,9 @@ public static class SoilBoard
         for (int vy = 0; vy < cy; vy++)
             for (int vx = 0; vx < cx; vx++)
             {
-                var obj = gm.Scene.Instantiate(template, soilParent.Transform);
-                obj.Name = "Poly";
-                var poly = obj.GetComponent<Poly>()!;
+                var poly = gm.session.NewSoilCell(gm.Scene, template, soilParent);
+                if (poly == null) continue;
                 poly.CreateMeshAt(vx, vy);
-                gm.levelObjects.Add(obj);
                 gm.polyGrid[vx, vy] = poly;
                 cells.Add(poly);
             }

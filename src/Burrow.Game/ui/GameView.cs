@@ -113,7 +113,7 @@ public sealed class GameView : ViewScript
 
     public void ShowSkipButton()
     {
-        bool uiOn = AdminSettingsView.instance?.UIOn ?? true;
+        bool uiOn = AdminOverrides.Current.UIOn;
         if (!uiOn || UIManager.state != GameState.gameView || (Board?.IsPlayingSolution ?? false) || isShowingRV) return;
         skipButton?.Show();
         Invoke(BounceSkipButtonCall, GameGlobals.bounceSkipButtonAfterDelay, BounceSkipButton);

@@ -39,7 +39,7 @@ public sealed class LevelCompleteView : ViewScript
         standardView?.SetActive(true);
         var gm = GameManager.instance;
         if (levelLabel != null) levelLabel.Text = gm?.localDB.GetTitleOfLevel(level_id) ?? "";
-        bool uiOn = AdminSettingsView.instance?.UIOn ?? true;
+        bool uiOn = AdminOverrides.Current.UIOn;
         if (uiOn)
         {
             if (nextStageIndex <= 0)
@@ -77,9 +77,9 @@ public sealed class LevelCompleteView : ViewScript
             confettiSource?.Play();
         }
         yield return new WaitForSeconds(0.2f);
-        var settings = SettingsView.instance;
-        if (settings?.soundOn ?? true) audioSource?.Play();
-        if (settings?.musicOn ?? true) musicSource?.Stop();
+        var settings = GameSettings.Current;
+        if (settings.soundOn) audioSource?.Play();
+        if (settings.musicOn) musicSource?.Stop();
     }
 
     public override void Hide()

@@ -17,7 +17,8 @@ public partial class SettingsView
     /// <summary>Icon face colours when a switch is on (off is grey), used when the icons have no pictures.</summary>
     public Color onColor = UIPalette.Green, offColor = UIPalette.Grey;
 
-    partial void SwitchChanged(string key, bool on)
+    /// <summary>A switch was set: its icon and caption and, for sound and music, the audio mix follow.</summary>
+    void SwitchChanged(string key, bool on)
     {
         switch (key)
         {

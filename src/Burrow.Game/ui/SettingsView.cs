@@ -3,46 +3,34 @@ using Burrow.Engine;
 namespace Burrow.Game;
 
 /// <summary>
-/// The player's four switches (sound, music, vibration, colour-blind mode). Each is kept in the
-/// preferences as 1 or 0 and written the moment it changes. The screen part of this view lives in
-/// another part of the class and hears every change through <see cref="SwitchChanged"/>.
+/// The settings view over the player's four switches (<see cref="GameSettings"/>): it loads them
+/// from the preferences when it is created and hears every change, refreshing its icons, captions
+/// and the audio mix. Its switch members forward to <see cref="GameSettings.Current"/>.
 /// </summary>
 public partial class SettingsView : ViewScript
 {
     public static SettingsView? instance;
 
-    public const string SoundKey = "soundOn", MusicKey = "musicOn", VibrateKey = "vibrateOn", ContrastKey = "contrastOn";
+    public const string SoundKey = GameSettings.SoundKey, MusicKey = GameSettings.MusicKey, VibrateKey = GameSettings.VibrateKey, ContrastKey = GameSettings.ContrastKey;
 
-    bool _soundOn = true, _musicOn = true, _vibrateOn = true, _contrastOn;
-
-    /// <summary>The screen refreshes the switch's icon and caption and, for sound and music, the audio mix.</summary>
-    partial void SwitchChanged(string key, bool on);
+    GameSettings settings = GameSettings.Defaults();
 
     protected override void Awake()
     {
         instance = this;
         base.Awake();
-        var prefs = Preferences.Current;
-        soundOn = prefs.GetInt(SoundKey, 1) == 1;
-        musicOn = prefs.GetInt(MusicKey, 1) == 1;
-        vibrateOn = prefs.GetInt(VibrateKey, 1) == 1;
-        contrastOn = prefs.GetInt(ContrastKey, 0) == 1;
+        settings = GameSettings.Current = GameSettings.Load(Preferences.Current, SwitchChanged);
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        settings.Changed -= SwitchChanged;
+        if (GameSettings.Current == settings) GameSettings.Current = GameSettings.Defaults();
     }
 
-    public bool soundOn { get => _soundOn; set => Set(ref _soundOn, SoundKey, value); }
-    public bool musicOn { get => _musicOn; set => Set(ref _musicOn, MusicKey, value); }
-    public bool vibrateOn { get => _vibrateOn; set => Set(ref _vibrateOn, VibrateKey, value); }
-    public bool contrastOn { get => _contrastOn; set => Set(ref _contrastOn, ContrastKey, value); }
-
-    void Set(ref bool field, string key, bool value)
-    {
-        field = value;
-        Preferences.Current.SetInt(key, value ? 1 : 0);
-        SwitchChanged(key, value);
-    }
+    public bool soundOn { get => settings.soundOn; set => settings.soundOn = value; }
+    public bool musicOn { get => settings.musicOn; set => settings.musicOn = value; }
+    public bool vibrateOn { get => settings.vibrateOn; set => settings.vibrateOn = value; }
+    public bool contrastOn { get => settings.contrastOn; set => settings.contrastOn = value; }
 }

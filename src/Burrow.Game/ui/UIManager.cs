@@ -127,7 +127,7 @@ public sealed partial class UIManager : Component, IUIStateMachine
                 bool unlocked = stats != null && stats.solution_unlocked == 1;
                 UpdateSolutions(gm?.playerData.solutions ?? 0, unlocked);
                 if (gameView?.solutionButton != null) gameView.solutionButton.Interactable = true;
-                if (AdminSettingsView.instance?.UIOn ?? true)
+                if (AdminOverrides.Current.UIOn)
                 {
                     string name = gm?.localDB.GetTitleOfLevel(level_id) ?? "";
                     int difficulty = gm?.localDB.GetDiffcultyOfLevelID(level_id) ?? 0;

@@ -211,7 +211,7 @@ public sealed class DemoCameraFit : Component
 
     void Fit()
     {
-        float a = MathF.Min(Screen.Aspect, 0.5625f);
+        float a = MathF.Min(Screen.Aspect, GameGlobals.ReferenceAspect);
         Transform.Position = new Vector3(20f, 20f / a, -45f / a);
     }
 }

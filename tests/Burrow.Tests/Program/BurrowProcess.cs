@@ -25,6 +25,21 @@ static class BurrowProcess
     /// <summary>Runs the program; with <paramref name="underXvfb"/> inside xvfb-run, otherwise with no display at all.</summary>
     public static Result Run(string dataDir, IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, string? home = null)
     {
+        using var p = Start(dataDir, args, underXvfb, home);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"Burrow {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and returns at once; the caller reads its output and ends it.</summary>
+    public static Process Start(string dataDir, IEnumerable<string> args, bool underXvfb = false, string? home = null)
+    {
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -51,17 +66,7 @@ static class BurrowProcess
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(dataDir, "xdg-config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(dataDir, "xdg-state");
         if (home != null) psi.Environment["HOME"] = home;
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"Burrow {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(psi)!;
     }
 }
 

@@ -94,6 +94,35 @@ public class LevelBuildTests
     }
 
     [Fact]
+    public void TheObstacleLookupFindsEachRecordsOwnPiecePastSkippedKinds()
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 60, 20, 20));
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Bomb, pos = new Vector2(5, 5) });
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Board, pos = new Vector2(20, 40), length = 10 });
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Turbine, pos = new Vector2(30, 20) });
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Peg, pos = new Vector2(10, 40) });
+        f.Build(data);
+        Assert.Equal(2, f.scene.Find("GameLevel/Obstacles")!.Transform.ChildCount);
+        foreach (int i in new[] { 1, 3 })
+        {
+            var piece = f.gm.FindObstacleInstance(data.obstacles[i])!;
+            Assert.Same(data.obstacles[i], piece.obstacle);
+            Assert.Equal(i, piece.index);
+        }
+        Assert.Null(f.gm.FindObstacleInstance(data.obstacles[0]));
+        Assert.Null(f.gm.FindObstacleInstance(data.obstacles[2]));
+        Assert.Null(f.gm.FindObstacleInstance(new Obstacle { type = ObstacleType.Peg }));
+        // A restart finds the new pieces, never the torn-down ones.
+        var old = f.gm.FindObstacleInstance(data.obstacles[3])!;
+        f.gm.RestartLevel();
+        var peg = f.gm.FindObstacleInstance(data.obstacles[3])!;
+        Assert.NotSame(old, peg);
+        Assert.False(peg.IsDestroyed);
+        Assert.Equal(ObstacleType.Peg, peg.obstacle.type);
+    }
+
+    [Fact]
     public void ObstaclesArePlacedSizedAndWeighed()
     {
         using var f = new PlayFixture();

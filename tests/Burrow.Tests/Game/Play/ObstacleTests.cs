@@ -53,14 +53,52 @@ public class ObstacleTests
         var second = f.gm.FindObstacleInstance(data.obstacles[1])!;
         var first = f.gm.FindObstacleInstance(data.obstacles[0])!;
         var firstAt = first.Transform.Position;
-        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IPlaybackReceiver>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.obstacle, i = 1, x = 2550, y = 3525, angle = 9000 }));
+        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IRecordedPiece>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.obstacle, i = 1, x = 2550, y = 3525, angle = 9000 }));
         Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.Transform.Position);
         Assert.Equal(90f, second.Transform.LocalAngleZ, 2);
         Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.startPos);
         Assert.Equal(firstAt, first.Transform.Position);
         // A ball item of the same index is not an obstacle.
-        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IPlaybackReceiver>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.ball, i = 1, x = 0, y = 0 }));
+        f.scene.Find("GameLevel/Obstacles")!.Broadcast<IRecordedPiece>(r => r.Playback(new SolutionPlayback { item = PlaybackItem.ball, i = 1, x = 0, y = 0 }));
         Assert.Equal(new Vector3(25.5f, 35.25f, 4), second.Transform.Position);
+    }
+
+    [Fact]
+    public void RecordingAddsAPoseOnlyOnceAPieceMovedAHundredth()
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 70, 20, 10));
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Box, pos = new Vector2(10, 40), length = 3 });
+        f.Build(data);
+        IRecordedPiece[] pieces = { f.gm.ballList[0], f.gm.FindObstacleInstance(data.obstacles[0])! };
+        foreach (var piece in pieces)
+        {
+            var t = ((Component)piece).Transform;
+            t.Position = new Vector3(12.345f, 40f, t.Position.Z);
+            t.LocalAngleZ = 30f;
+            var frame = new SolutionPlaybackFrame();
+            piece.Record(frame);
+            var e = Assert.Single(frame.pList);
+            Assert.Equal((1234, 4000, PlaybackAction.Default), (e.x, e.y, e.action));
+            Assert.InRange(e.angle, 2999, 3000);
+            // Less than a hundredth of travel adds nothing; more adds the new pose.
+            t.Position += new Vector3(0.005f, 0, 0);
+            frame.pList.Clear();
+            piece.Record(frame);
+            Assert.Empty(frame.pList);
+            t.Position += new Vector3(0.01f, 0, 0);
+            piece.Record(frame);
+            Assert.Equal(1236, Assert.Single(frame.pList).x);
+        }
+        Assert.Equal((PlaybackItem.ball, PlaybackItem.obstacle), (RecordedItem(pieces[0]), RecordedItem(pieces[1])));
+    }
+
+    static PlaybackItem RecordedItem(IRecordedPiece piece)
+    {
+        ((Component)piece).Transform.Position += new Vector3(1, 0, 0);
+        var frame = new SolutionPlaybackFrame();
+        piece.Record(frame);
+        return frame.pList[0].item;
     }
 
     [Fact]

@@ -1,0 +1,386 @@
+// Queries: overlaps, rays and swept circles against the built shapes of one world.
+//
+// Guarantees:
+// - Every query first builds pending shapes, so it sees what the next step will simulate.
+// - A collider is reported at most once per query; triggers only when asked; layers by the mask.
+// - A point deep inside a solid outline (built as a hollow chain) counts as inside it, for overlaps
+//   and for casts starting there (fraction 0).
+// - Bad input (non-finite, zero size or length) finds nothing rather than throwing.
+// - Results are in a fixed order: rays and casts nearest first, ties among cast candidates by
+//   collider id, so the same scene answers the same way every run.
+// - Queries allocate nothing: the callers' lists are filled, the callbacks are made once.
+
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using Settings = nkast.Aether.Physics2D.Settings;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Burrow.Engine;
+
+/// <summary>The overlap, ray and cast queries of one world (the world's public query methods call these).</summary>
+internal sealed class PhysicsQueries
+{
+    int queryStamp;
+    int queryMask;
+    bool queryTriggers;
+    List<Collider>? queryResults;
+    Shape? queryShape;
+    ATransform queryXf;
+    AABB queryBox;
+    AVec queryInside;
+    readonly CircleShape queryCircle = new(1f, 0f);
+    readonly PolygonShape queryPolygon = new(0f);
+    readonly Vertices queryVertices = new(4);
+    readonly QueryReportFixtureDelegate overlapCallback;
+    readonly RayCastReportFixtureDelegate rayClosestCallback, rayAllCallback;
+    readonly QueryReportFixtureDelegate castCandidateCallback;
+    readonly List<Collider> firstHit = new();
+    readonly PhysicsWorld owner;
+    readonly World world;
+    readonly List<Collider> solids;
+
+    /// <param name="solids">The world's colliders built as hollow chains, kept up to date by it.</param>
+    public PhysicsQueries(PhysicsWorld owner, World world, List<Collider> solids)
+    {
+        this.owner = owner;
+        this.world = world;
+        this.solids = solids;
+        overlapCallback = OverlapFixture;
+        rayClosestCallback = RayClosest;
+        rayAllCallback = RayAll;
+        castCandidateCallback = CastCandidate;
+    }
+
+    bool Accept(Collider c) =>
+        c.registered && (queryTriggers || !c.IsTrigger) && (queryMask & (1 << PhysicsLayers.Clamp(c.GameObject.Layer))) != 0;
+
+    /// <summary>Colliders overlapping a circle; fills <paramref name="results"/> (cleared first) and returns the count.</summary>
+    public int OverlapCircle(Vector2 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = false)
+    {
+        results.Clear();
+        if (!(radius > 0) || !float.IsFinite(radius + center.X + center.Y)) return 0;
+        queryCircle.Radius = radius;
+        var c = new AVec(center.X, center.Y);
+        return Overlap(queryCircle, new ATransform(c, 0f), new AABB(c - new AVec(radius), c + new AVec(radius)), c, layerMask, includeTriggers, results);
+    }
+
+    /// <summary>The first collider overlapping a circle, or null.</summary>
+    public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = false)
+    {
+        var list = firstHit;
+        list.Clear();
+        OverlapCircle(center, radius, layerMask, list, includeTriggers);
+        var first = list.Count > 0 ? list[0] : null;
+        list.Clear();
+        return first;
+    }
+
+    /// <summary>Colliders overlapping a box of <paramref name="size"/> turned by <paramref name="angle"/> degrees.</summary>
+    public int OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask, List<Collider> results, bool includeTriggers = false)
+    {
+        results.Clear();
+        if (!(size.X > 0 && size.Y > 0) || !float.IsFinite(size.X + size.Y + center.X + center.Y + angle)) return 0;
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        queryVertices.Clear();
+        queryVertices.Add(new AVec(-hx, -hy));
+        queryVertices.Add(new AVec(hx, -hy));
+        queryVertices.Add(new AVec(hx, hy));
+        queryVertices.Add(new AVec(-hx, hy));
+        queryPolygon.Vertices = queryVertices;
+        float a = angle * MathF.PI / 180f;
+        var c = new AVec(center.X, center.Y);
+        var xf = new ATransform(c, a);
+        float ex = MathF.Abs(MathF.Cos(a)) * hx + MathF.Abs(MathF.Sin(a)) * hy;
+        float ey = MathF.Abs(MathF.Sin(a)) * hx + MathF.Abs(MathF.Cos(a)) * hy;
+        return Overlap(queryPolygon, xf, new AABB(c - new AVec(ex, ey), c + new AVec(ex, ey)), c, layerMask, includeTriggers, results);
+    }
+
+    /// <summary>Colliders containing a world point.</summary>
+    public int OverlapPoint(Vector2 point, int layerMask, List<Collider> results, bool includeTriggers = false)
+    {
+        return OverlapCircle(point, 0.0005f, layerMask, results, includeTriggers);
+    }
+
+    int Overlap(Shape shape, ATransform xf, AABB box, AVec inside, int mask, bool triggers, List<Collider> results)
+    {
+        owner.Flush();
+        queryStamp++;
+        queryMask = mask;
+        queryTriggers = triggers;
+        queryResults = results;
+        queryShape = shape;
+        queryXf = xf;
+        queryBox = box;
+        queryInside = inside;
+        world.QueryAABB(overlapCallback, ref box);
+        // Solid outlines are hollow chains: a query deep inside one meets no edge.
+        foreach (var c in solids)
+        {
+            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null || !c.body.Enabled) continue;
+            var p = inside;
+            var local = c.body.GetLocalPoint(ref p);
+            if (!c.solidBox.Contains(ref local) || !c.ContainsBodyPoint(local)) continue;
+            c.queryStamp = queryStamp;
+            results.Add(c);
+        }
+        queryResults = null;
+        queryShape = null;
+        return results.Count;
+    }
+
+    bool OverlapFixture(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.queryStamp == queryStamp) return true;
+        c.queryStamp = queryStamp;
+        if (!Accept(c)) return true;
+        if (ColliderOverlaps(c)) queryResults!.Add(c);
+        return true;
+    }
+
+    bool ColliderOverlaps(Collider c)
+    {
+        var proxyA = new DistanceProxy(queryShape!, 0);
+        foreach (var f in c.fixtures)
+        {
+            var xfB = f.Body.GetTransform();
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out AABB box, ref xfB, child);
+                if (!AABB.TestOverlap(ref box, ref queryBox)) continue;
+                var input = new DistanceInput
+                {
+                    ProxyA = proxyA,
+                    ProxyB = new DistanceProxy(f.Shape, child),
+                    TransformA = queryXf,
+                    TransformB = xfB,
+                    UseRadii = true,
+                };
+                Distance.ComputeDistance(out DistanceOutput output, out SimplexCache _, input);
+                if (output.Distance < 1e-4f) return true;
+            }
+        }
+        if (c.body != null)
+        {
+            var p = queryInside;
+            if (c.ContainsBodyPoint(c.body.GetLocalPoint(ref p))) return true;
+        }
+        return false;
+    }
+
+    // Ray casts ---------------------------------------------------------
+
+    RaycastHit rayBest;
+    float rayLength;
+    List<RaycastHit>? rayResults;
+
+    /// <summary>The nearest collider along a ray (direction need not be normalised); converts to false on a miss.</summary>
+    public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = false)
+    {
+        if (!PrepareRay(origin, direction, distance, layerMask, includeTriggers, out var p1, out var p2)) return default;
+        rayBest = default;
+        world.RayCast(rayClosestCallback, p1, p2);
+        return rayBest;
+    }
+
+    /// <summary>Every collider along a ray, nearest first (one hit per collider).</summary>
+    public int RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask, List<RaycastHit> results, bool includeTriggers = false)
+    {
+        results.Clear();
+        if (!PrepareRay(origin, direction, distance, layerMask, includeTriggers, out var p1, out var p2)) return 0;
+        rayResults = results;
+        world.RayCast(rayAllCallback, p1, p2);
+        rayResults = null;
+        results.Sort(static (a, b) => a.Fraction.CompareTo(b.Fraction));
+        return results.Count;
+    }
+
+    bool PrepareRay(Vector2 origin, Vector2 direction, float distance, int mask, bool triggers, out AVec p1, out AVec p2)
+    {
+        p1 = p2 = default;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(origin.X + origin.Y + len) || !(distance > 0)) return false;
+        owner.Flush();
+        queryStamp++;
+        queryMask = mask;
+        queryTriggers = triggers;
+        rayLength = MathF.Min(distance, 1e5f);
+        var d = direction / len;
+        p1 = new AVec(origin.X, origin.Y);
+        p2 = new AVec(origin.X + d.X * rayLength, origin.Y + d.Y * rayLength);
+        return true;
+    }
+
+    float RayClosest(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is not Collider c || !Accept(c)) return -1f;
+        if (rayBest.Collider == null || fraction < rayBest.Fraction)
+            rayBest = new RaycastHit(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction, fraction * rayLength);
+        return fraction;
+    }
+
+    float RayAll(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is not Collider c || !Accept(c)) return -1f;
+        var hit = new RaycastHit(c, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction, fraction * rayLength);
+        var list = rayResults!;
+        if (c.queryStamp == queryStamp)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Collider == c)
+                {
+                    if (fraction < list[i].Fraction) list[i] = hit;
+                    break;
+                }
+            return 1f;
+        }
+        c.queryStamp = queryStamp;
+        list.Add(hit);
+        return 1f;
+    }
+
+    // Swept circles -----------------------------------------------------
+
+    readonly List<Collider> castCandidates = new();
+
+    /// <summary>
+    /// Sweeps a circle of <paramref name="radius"/> from <paramref name="from"/> to <paramref name="to"/>
+    /// and returns the first collider it touches (fraction 0 when it starts touching or inside one).
+    /// The normal points away from the hit surface, toward the circle's centre.
+    /// </summary>
+    public RaycastHit CircleCast(Vector2 from, Vector2 to, float radius, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = false)
+    {
+        var best = default(RaycastHit);
+        if (!GatherCastCandidates(from, to, radius, layerMask, includeTriggers)) return best;
+        foreach (var c in castCandidates)
+            if (SweepCollider(c, from, to, radius, out var hit) && (best.Collider == null || hit.Fraction < best.Fraction))
+                best = hit;
+        castCandidates.Clear();
+        return best;
+    }
+
+    /// <summary>The swept circle as a direction and a distance.</summary>
+    public RaycastHit CircleCast(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask = PhysicsLayers.AllLayers, bool includeTriggers = false)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-9f)) return default;
+        return CircleCast(origin, origin + direction / len * distance, radius, layerMask, includeTriggers);
+    }
+
+    /// <summary>Every collider the swept circle touches, nearest first.</summary>
+    public int CircleCastAll(Vector2 from, Vector2 to, float radius, int layerMask, List<RaycastHit> results, bool includeTriggers = false)
+    {
+        results.Clear();
+        if (!GatherCastCandidates(from, to, radius, layerMask, includeTriggers)) return 0;
+        foreach (var c in castCandidates)
+            if (SweepCollider(c, from, to, radius, out var hit)) results.Add(hit);
+        castCandidates.Clear();
+        results.Sort(static (a, b) => a.Fraction.CompareTo(b.Fraction));
+        return results.Count;
+    }
+
+    bool GatherCastCandidates(Vector2 from, Vector2 to, float radius, int mask, bool triggers)
+    {
+        castCandidates.Clear();
+        if (!(radius > 0) || !float.IsFinite(from.X + from.Y + to.X + to.Y + radius)) return false;
+        owner.Flush();
+        queryStamp++;
+        queryMask = mask;
+        queryTriggers = triggers;
+        var lo = Vector2.Min(from, to) - new Vector2(radius);
+        var hi = Vector2.Max(from, to) + new Vector2(radius);
+        var box = new AABB(new AVec(lo.X, lo.Y), new AVec(hi.X, hi.Y));
+        world.QueryAABB(castCandidateCallback, ref box);
+        var start = new AVec(from.X, from.Y);
+        foreach (var c in solids)
+        {
+            if (c.queryStamp == queryStamp || !Accept(c) || c.body == null || !c.body.Enabled) continue;
+            var local = c.body.GetLocalPoint(ref start);
+            if (!c.solidBox.Contains(ref local)) continue;
+            c.queryStamp = queryStamp;
+            castCandidates.Add(c);
+        }
+        // Candidates come in tree order; sort by id so ties resolve the same way every run.
+        castCandidates.Sort(static (a, b) => a.id.CompareTo(b.id));
+        return castCandidates.Count > 0;
+    }
+
+    bool CastCandidate(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.queryStamp == queryStamp) return true;
+        c.queryStamp = queryStamp;
+        if (Accept(c)) castCandidates.Add(c);
+        return true;
+    }
+
+    bool SweepCollider(Collider c, Vector2 from, Vector2 to, float radius, out RaycastHit hit)
+    {
+        hit = default;
+        var a = new AVec(from.X, from.Y);
+        var delta = new AVec(to.X - from.X, to.Y - from.Y);
+        float length = delta.Length();
+        bool found = false;
+        float bestT = float.MaxValue;
+        AVec bestPoint = default, bestNormal = default;
+        queryCircle.Radius = radius;
+        var proxyA = new DistanceProxy(queryCircle, 0);
+        foreach (var f in c.fixtures)
+        {
+            var xfB = f.Body.GetTransform();
+            float reach = radius + f.Shape.Radius;
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                var proxyB = new DistanceProxy(f.Shape, child);
+                float t = 0f;
+                for (int iter = 0; iter < 48; iter++)
+                {
+                    var center = a + delta * t;
+                    var input = new DistanceInput
+                    {
+                        ProxyA = proxyA,
+                        ProxyB = proxyB,
+                        TransformA = new ATransform(center, 0f),
+                        TransformB = xfB,
+                        UseRadii = false,
+                    };
+                    Distance.ComputeDistance(out DistanceOutput o, out SimplexCache _, input);
+                    float gap = o.Distance - reach;
+                    if (gap <= Settings.LinearSlop)
+                    {
+                        if (t < bestT)
+                        {
+                            bestT = t;
+                            var toCenter = center - o.PointB;
+                            float d = toCenter.Length();
+                            var normal = d > 1e-6f ? toCenter * (1f / d) : (length > 0 ? -delta * (1f / length) : new AVec(0, 1));
+                            bestNormal = normal;
+                            bestPoint = o.PointB + normal * f.Shape.Radius;
+                            found = true;
+                        }
+                        break;
+                    }
+                    if (length <= 1e-9f) break;
+                    t += gap / length;
+                    if (t > 1f || t >= bestT) break;
+                }
+            }
+        }
+        if (c.body != null)
+        {
+            var start = c.body.GetLocalPoint(ref a);
+            if (c.ContainsBodyPoint(start))
+            {
+                bestT = 0f;
+                bestPoint = a;
+                bestNormal = length > 0 ? -delta * (1f / length) : new AVec(0, 1);
+                found = true;
+            }
+        }
+        if (!found) return false;
+        hit = new RaycastHit(c, new Vector2(bestPoint.X, bestPoint.Y), new Vector2(bestNormal.X, bestNormal.Y), bestT, bestT * length);
+        return true;
+    }
+}
