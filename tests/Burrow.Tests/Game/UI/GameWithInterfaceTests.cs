@@ -176,6 +176,8 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.Equal(GameState.gameView, UIManager.state);
         Assert.Equal(day[0], gm.levelData!.level_id);
         Assert.False(daily.IsShown);
+        // The level wears its day's theme.
+        Assert.Same(gm.themePack.themeList[gm.localDB.GetPuzzleDay("2026-12-24")!.theme_index], gm.theme);
         Frames(30);
         // The day's first puzzle: through the gap in the row of pegs and back under it.
         DigPath(new(10, 64), new(10, 48), new(28, 44), new(28, 34), new(10, 16));
