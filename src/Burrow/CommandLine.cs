@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Burrow;
 
 /// <summary>What the program was asked to do.</summary>
-public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Help }
+public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Edit, Help }
 
 /// <summary>The parsed command line.</summary>
 public sealed record Options
@@ -12,6 +12,8 @@ public sealed record Options
     public const int DefaultHeight = 1170;
     public const int MinSize = 120;
     public const int MaxSize = 16384;
+    /// <summary>Window size of the level editor unless --size says otherwise.</summary>
+    public const int EditWidth = 1200, EditHeight = 1000;
 
     public Command Command { get; init; } = Command.Run;
     public string? DataDir { get; init; }
@@ -50,6 +52,7 @@ public static class CommandLine
                Burrow gallery --screenshot PATH
                Burrow gallery-audio DIR
                Burrow verify-levels
+               Burrow edit [LEVEL_ID] [options]
 
         options:
           --data-dir DIR      keep the database, preferences, log and analytics in DIR
@@ -57,7 +60,8 @@ public static class CommandLine
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as PNG before quitting
           --headless          no window; every frame lasts exactly 1/60 s of game time
-          --input FILE        scripted touch reports, one per line: frame finger phase x y
+          --input FILE        scripted input, one per line: frame finger phase x y,
+                              or frame key NAME down|up|press
           --level ID          start straight into a level
           --today yyyy-MM-dd  the day the daily puzzle takes as today (default: the local clock)
           --stats             print frame-time figures at exit
@@ -152,6 +156,7 @@ public static class CommandLine
                     if (commandSeen)
                     {
                         if (o.Command == Command.GalleryAudio && o.AudioDir == null) { o = o with { AudioDir = arg }; break; }
+                        if (o.Command == Command.Edit && o.LevelId == null) { o = o with { LevelId = ParseInt("edit", arg, 1, int.MaxValue) }; break; }
                         throw new UsageException($"unexpected argument: {arg}");
                     }
                     commandSeen = true;
@@ -162,6 +167,7 @@ public static class CommandLine
                             "gallery" => Command.Gallery,
                             "gallery-audio" => Command.GalleryAudio,
                             "verify-levels" => Command.VerifyLevels,
+                            "edit" => Command.Edit,
                             _ => throw new UsageException($"unknown command: {arg}"),
                         },
                     };
@@ -173,7 +179,9 @@ public static class CommandLine
             throw new UsageException("gallery-audio needs a folder: gallery-audio DIR");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
-        if (o.Command == Command.Run && o.Headless && o.ScreenshotPath != null)
+        // The editor wants room beside the board for its palette and property panel.
+        if (o.Command == Command.Edit && !o.SizeGiven) o = o with { Width = Options.EditWidth, Height = Options.EditHeight };
+        if (o.Command is Command.Run or Command.Edit && o.Headless && o.ScreenshotPath != null)
             throw new UsageException("--screenshot needs a window: it cannot be combined with --headless");
         return o;
     }

@@ -10,11 +10,16 @@ namespace Burrow;
 /// </summary>
 public sealed class GameEntry : IGameEntry
 {
+    /// <summary>Open the level editor (on the level given, else its menu) instead of the game's menu.</summary>
+    public bool Edit { get; init; }
+
     public void Start(Scene scene, GameStartOptions options)
     {
         GameScene.Build(scene);
         GameUI.Build(scene);
-        if (options.LevelId is int id)
+        if (Edit)
+            new SceneObject(scene, "Editor Start").AddComponent<EditorStart>().level_id = options.LevelId;
+        else if (options.LevelId is int id)
             new SceneObject(scene, "Level Start").AddComponent<LevelStart>().level_id = id;
     }
 }
@@ -38,6 +43,29 @@ public sealed class LevelStart : Component
         {
             Log.Info("starting straight into level " + level_id);
             gm.SwitchToLevel(level_id, false);
+        }
+        Scene.Destroy(GameObject);
+    }
+}
+
+/// <summary>Opens the level editor on the first frame: on a level when one is given, else its menu.</summary>
+public sealed class EditorStart : Component
+{
+    public int? level_id;
+
+    protected override void Start()
+    {
+        var editor = LevelEditorScript.instance;
+        if (GameManager.instance == null || editor == null)
+        {
+            Log.Warning("edit: the game has no editor to open");
+            return;
+        }
+        UIStateMachine.StateDidChange(GameState.levelEditorMenuView);
+        if (level_id is int id)
+        {
+            editor.OpenLevel(id);
+            if (editor.doc == null) Log.Warning("edit " + id + ": no such level; the editor menu is open");
         }
         Scene.Destroy(GameObject);
     }

@@ -143,7 +143,7 @@ public static class Program
     // ---- the composition root: the one place that picks the game ----
 
     /// <summary>The game to run: the game itself, or with --demo the platform's demonstration scene.</summary>
-    static IGameEntry CreateGame(Options o) => o.Demo ? new DemoEntry() : new GameEntry();
+    static IGameEntry CreateGame(Options o) => o.Demo ? new DemoEntry() : new GameEntry { Edit = o.Command == Command.Edit };
 
     static Scene StartScene(IGameEntry game, Options o, FontStack? fonts)
     {

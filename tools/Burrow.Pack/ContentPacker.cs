@@ -24,9 +24,6 @@ public sealed class ContentPacker
     public const string ContentStamp = "2026-12-20 12:00:00";
     public const int MaxStages = 18;
     public const int MaxLevelsPerStage = 20;
-    // Sizes the level build uses: a ball of radius 2 in a hole of radius 3, a basket in a hole of
-    // radius 3.5 lifted 0.85 above its position.
-    const float BallRadius = 2f, BallHoleRadius = 3f, BasketHoleRadius = 3.5f, BasketHoleLift = 0.85f;
 
     readonly string contentDir;
     readonly string displayRoot;
@@ -177,12 +174,6 @@ public sealed class ContentPacker
         return 0;
     }
 
-    static readonly HashSet<string> LevelKeys = new() { "ballItems", "obstacles", "soilItems", "extraRows", "level_id", "difficulty", "bannerAd", "discreteBalls", "creator", "row" };
-    static readonly HashSet<string> BallKeys = new() { "ballColor", "startPos", "basketPos", "isFull" };
-    static readonly HashSet<string> ObstacleKeys = new() { "type", "pos", "power", "length", "mass", "time", "rotation", "radius", "offset", "_ballRadius", "_height" };
-    static readonly HashSet<string> VectorKeys = new() { "x", "y" };
-    static readonly HashSet<string> RowKeys = new() { "id", "stage_id", "sort_order", "state", "difficulty", "live_date" };
-
     void LoadLevels()
     {
         string dir = Path.Combine(contentDir, "levels");
@@ -191,152 +182,16 @@ public sealed class ContentPacker
             LoadLevel(file);
     }
 
+    /// <summary>One level file, read and checked by the same rules the level editor saves with.</summary>
     void LoadLevel(string file)
     {
-        using var doc = ParseJson(file);
-        if (doc == null) return;
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) { Error(file, "expected a level object"); return; }
-        CheckKeys(file, "", root, LevelKeys);
-        if (root.TryGetProperty("ballItems", out var balls) && balls.ValueKind == JsonValueKind.Array)
-        {
-            int i = 0;
-            foreach (var b in balls.EnumerateArray())
-            {
-                string at = $"ballItems[{i++}]";
-                CheckKeys(file, at, b, BallKeys);
-                foreach (var v in new[] { "startPos", "basketPos" })
-                    if (b.ValueKind == JsonValueKind.Object && b.TryGetProperty(v, out var vec)) CheckKeys(file, at + "." + v, vec, VectorKeys);
-            }
-        }
-        if (root.TryGetProperty("obstacles", out var obs) && obs.ValueKind == JsonValueKind.Array)
-        {
-            int i = 0;
-            foreach (var o in obs.EnumerateArray())
-            {
-                string at = $"obstacles[{i++}]";
-                CheckKeys(file, at, o, ObstacleKeys);
-                if (o.ValueKind == JsonValueKind.Object && o.TryGetProperty("pos", out var vec)) CheckKeys(file, at + ".pos", vec, VectorKeys);
-            }
-        }
-
-        if (!root.TryGetProperty("row", out var rowElement) || rowElement.ValueKind != JsonValueKind.Object)
-        {
-            Error(file, "no \"row\" object with the level's id, stage_id, sort_order, state and difficulty");
-            return;
-        }
-        CheckKeys(file, "row", rowElement, RowKeys);
-        var level = new Level { creator = 0, uploaded = 0, last_change = ContentStamp, live_date = "", state = -1, id = int.MinValue };
-        bool hasSort = false;
-        foreach (var p in rowElement.EnumerateObject())
-        {
-            switch (p.Name)
-            {
-                case "id": level.id = Int(file, "row", p); break;
-                case "stage_id": level.stage_id = Int(file, "row", p); break;
-                case "state": level.state = Int(file, "row", p); break;
-                case "difficulty": level.difficulty = Int(file, "row", p); break;
-                case "live_date": level.live_date = p.Value.GetString() ?? ""; break;
-                case "sort_order":
-                    if (p.Value.ValueKind == JsonValueKind.Number) { level.sort_order = (float)p.Value.GetDouble(); hasSort = true; }
-                    else Error(file, "row: \"sort_order\" must be a number");
-                    break;
-            }
-        }
-        if (level.id == int.MinValue) { Error(file, "row: no \"id\""); return; }
-        if (!hasSort) Error(file, "row: no \"sort_order\"");
-        if (level.state < 0) Error(file, "row: no \"state\"");
-        if (Path.GetFileNameWithoutExtension(file) != level.id.ToString(CultureInfo.InvariantCulture))
-            Error(file, $"the file of level {level.id} must be named {level.id}.json");
-
-        var problems = new List<string>();
-        var data = LevelData.FromJson(File.ReadAllText(file), problems);
-        foreach (var p in problems) Error(file, p);
-        if (data == null) return;
-        if (data.level_id != 0 && data.level_id != level.id) Error(file, $"level_id {data.level_id} differs from the row id {level.id}");
-        data.level_id = level.id;
-        CheckLevelContent(file, level, data);
-        level.leveldata = data.ToJson();
+        var read = LevelFile.Read(file);
+        foreach (var p in read.problems) Error(file, p.Message, p.Line);
+        if (read.row == null || read.data == null) return;
+        var level = read.row;
+        level.last_change = ContentStamp;
+        level.leveldata = read.data.ToJson();
         levels.Add(level);
-    }
-
-    void CheckKeys(string file, string at, JsonElement e, HashSet<string> allowed)
-    {
-        if (e.ValueKind != JsonValueKind.Object) return;
-        foreach (var p in e.EnumerateObject())
-            if (!allowed.Contains(p.Name)) Error(file, $"{(at.Length > 0 ? at + ": " : "")}unknown key \"{p.Name}\"");
-    }
-
-    void CheckLevelContent(string file, Level row, LevelData d)
-    {
-        bool menu = row.id == GameManager.MainMenuLevel;
-        int n = LevelData.MaskLength(d.extraRows);
-        if (d.soilItems.Count != n) Error(file, $"soilItems has {d.soilItems.Count} entries; a level with {d.extraRows} extra rows needs {n}");
-        if (d.ballItems.Count == 0) Error(file, "no balls");
-        float top = GameGlobals.boardHeight + GameGlobals.squareSize * d.extraRows;
-        bool InSand(System.Numerics.Vector2 p)
-        {
-            if (p.X <= 0 || p.X >= GameGlobals.boardWidth || p.Y <= 0 || p.Y >= top) return false;
-            int c = (int)(p.X / GameGlobals.squareSize), r = (int)(p.Y / GameGlobals.squareSize);
-            var mask = d.EffectiveSoilItems();
-            return mask[LevelData.MaskIndex(c, r)];
-        }
-        for (int i = 0; i < d.ballItems.Count; i++)
-        {
-            var b = d.ballItems[i];
-            if (b.isFull) Error(file, $"ballItems[{i}]: isFull must be false in a stored level");
-            if (!InSand(b.startPos)) Error(file, $"ballItems[{i}]: the ball starts at ({b.startPos.X}, {b.startPos.Y}), which is not in sand");
-            if (menu && b.basketPos.Y < 0) continue;
-            if (b.basketPos.Y < 0) Error(file, $"ballItems[{i}]: basketPos.y is below 0");
-            else if (!InSand(b.basketPos)) Error(file, $"ballItems[{i}]: the basket at ({b.basketPos.X}, {b.basketPos.Y}) is not in sand");
-        }
-        // Pieces that start on top of each other never settle the way the level means.
-        for (int i = 0; i < d.ballItems.Count; i++)
-            for (int j = i + 1; j < d.ballItems.Count; j++)
-            {
-                if (System.Numerics.Vector2.Distance(d.ballItems[i].startPos, d.ballItems[j].startPos) < 2 * BallRadius + 0.2f)
-                    Error(file, $"ballItems[{i}] and ballItems[{j}] start on top of each other");
-                if (!(menu && (d.ballItems[i].basketPos.Y < 0 || d.ballItems[j].basketPos.Y < 0))
-                    && System.Numerics.Vector2.Distance(d.ballItems[i].basketPos, d.ballItems[j].basketPos) < 2 * BasketHoleRadius - 1f)
-                    Error(file, $"the baskets of ballItems[{i}] and ballItems[{j}] overlap");
-            }
-        foreach (var b in d.ballItems)
-            foreach (var other in d.ballItems)
-                if (!(menu && other.basketPos.Y < 0)
-                    && System.Numerics.Vector2.Distance(b.startPos, other.basketPos + new System.Numerics.Vector2(0, BasketHoleLift)) < BallHoleRadius + BasketHoleRadius)
-                    Error(file, $"a ball starting at ({b.startPos.X}, {b.startPos.Y}) sits in the room cut for a basket");
-        for (int i = 0; i < d.obstacles.Count; i++)
-        {
-            var o = d.obstacles[i];
-            string at = $"obstacles[{i}]";
-            if (!Enum.IsDefined(o.type)) { Error(file, $"{at}: unknown type {(int)o.type}"); continue; }
-            if (!Enum.IsDefined(o.power)) Error(file, $"{at}: unknown power {(int)o.power}");
-            if (!(o.time > 0)) Error(file, $"{at}: time must be above 0");
-            if (o._ballRadius < 0) Error(file, $"{at}: _ballRadius must be 0 (the kind's default) or above");
-            switch (o.type)
-            {
-                case ObstacleType.Wall or ObstacleType.Board or ObstacleType.Trapdoor or ObstacleType.Box or ObstacleType.StoneBox:
-                    if (!(o.length > 0)) Error(file, $"{at}: a {o.type} needs a length above 0");
-                    break;
-                case ObstacleType.SeeSaw or ObstacleType.Cross:
-                    if (!(o.length > 0)) Error(file, $"{at}: a {o.type} needs a length above 0");
-                    if (!(o.mass > 0)) Error(file, $"{at}: a {o.type} needs a mass above 0");
-                    break;
-                case ObstacleType.ArcWall:
-                    if (!(o.radius > 0.6f)) Error(file, $"{at}: an ArcWall needs a radius above 0.6");
-                    if (!(o.length > 0)) Error(file, $"{at}: an ArcWall needs an arc angle (length) above 0");
-                    break;
-                case ObstacleType.HeavyButton when !menu:
-                    if (i == 4) Error(file, $"{at}: a HeavyButton at obstacle index 4 is always sent off the board");
-                    if (!(o.length > 0)) Error(file, $"{at}: a HeavyButton in a level needs a length above 0");
-                    break;
-                case ObstacleType.Logo_tov or ObstacleType.Logo_rel when !menu:
-                    Error(file, $"{at}: logo pieces belong to the main menu only");
-                    break;
-            }
-            if (menu && (o.type == ObstacleType.Bomb || (o.type == ObstacleType.PowerUp && o.power == PowerType.Bomb)))
-                Error(file, $"{at}: the main menu has no bombs");
-        }
     }
 
     static readonly HashSet<string> DayKeys = new() { "live_date", "theme_index", "required_app_version", "json_data" };
@@ -354,7 +209,8 @@ public sealed class ContentPacker
         {
             string at = $"day [{i++}]";
             if (e.ValueKind != JsonValueKind.Object) { Error(file, at + ": expected an object"); continue; }
-            CheckKeys(file, at, e, DayKeys);
+            foreach (var p in e.EnumerateObject())
+                if (!DayKeys.Contains(p.Name)) Error(file, $"{at}: unknown key \"{p.Name}\"");
             var d = new PuzzleDay { last_change = ContentStamp, theme_index = -1 };
             foreach (var p in e.EnumerateObject())
             {
@@ -500,21 +356,9 @@ public sealed class ContentPacker
         foreach (var l in levels)
         {
             string file = Path.Combine(levelsDir, l.id + ".json");
-            if (l.stage_id >= 1)
-            {
-                if (!stageIds.Contains(l.stage_id)) Error(file, $"stage {l.stage_id} is not in stages.json");
-                if (l.state != (int)LevelState.Live) Error(file, "only Live (2) levels may sit in a stage; give other levels a stage_id of 0 or less");
-                if (l.sort_order < 0) Error(file, "sort_order must be 0 or more inside a stage");
-                if (l.difficulty < 1 || l.difficulty > 3) Error(file, $"difficulty {l.difficulty} must be 1, 2 or 3 (EASY, MEDIUM, HARD)");
-            }
-            if (l.stage_id == LocalDB.DailyStageId)
-            {
-                if (!DailyCalendar.TryParse(l.live_date, out _)) Error(file, "a daily-puzzle level needs a live_date \"yyyy-MM-dd\"");
-                else if (!days.Any(d => d.live_date == l.live_date)) Error(file, $"live_date {l.live_date} is not a day of daily.json");
-                if (l.state != (int)LevelState.Live) Error(file, "a daily-puzzle level must be Live (2); give a draft a stage_id of 0");
-                if (l.difficulty < 1 || l.difficulty > 3) Error(file, $"difficulty {l.difficulty} must be 1, 2 or 3 (it orders the day's levels)");
-            }
-            else if (!string.IsNullOrEmpty(l.live_date)) Error(file, "only daily-puzzle levels (stage_id -2) have a live_date");
+            if (l.stage_id >= 1 && !stageIds.Contains(l.stage_id)) Error(file, $"stage {l.stage_id} is not in stages.json");
+            if (l.stage_id == LocalDB.DailyStageId && DailyCalendar.TryParse(l.live_date, out _) && !days.Any(d => d.live_date == l.live_date))
+                Error(file, $"live_date {l.live_date} is not a day of daily.json");
         }
         CheckDays();
         foreach (var g in levels.Where(l => l.stage_id >= 1).GroupBy(l => l.stage_id))

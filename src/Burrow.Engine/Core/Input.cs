@@ -7,8 +7,13 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger's report for a frame. Positions are screen pixels, origin bottom left, y up.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
-/// <summary>Keys the game reacts to.</summary>
-public enum Key { None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab }
+/// <summary>Keys the game reacts to. The modifiers are read as held (<see cref="Input.GetKey"/>).</summary>
+public enum Key
+{
+    None, Escape, R, H, F11, Enter, Space, Backspace, Left, Right, Up, Down, Tab, LeftAlt, LeftControl, LeftShift,
+    // The level editor's keys.
+    Delete, Z, Y, S, P,
+}
 
 /// <summary>
 /// The frame's touches and keys. The platform (or a script) queues reports between frames; the loop
@@ -21,6 +26,8 @@ public sealed class Input
     readonly List<Touch> touches = new();
     readonly HashSet<Key> queuedKeys = new();
     readonly HashSet<Key> keysDown = new();
+    readonly HashSet<Key> queuedHeld = new();
+    readonly HashSet<Key> keysHeld = new();
     readonly List<char> queuedChars = new();
     readonly List<char> chars = new();
     readonly Dictionary<int, Vector2> fingersDown = new();
@@ -32,6 +39,19 @@ public sealed class Input
     public IReadOnlyList<char> TypedChars => chars;
 
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    /// <summary>Whether the key is held this frame (the modifiers: left Alt, Ctrl, Shift).</summary>
+    public bool GetKey(Key key) => keysHeld.Contains(key);
+
+    /// <summary>Left Alt held: the desktop's development actions (unlock a cell, add coins, lock a skin).</summary>
+    public bool AltHeld => keysHeld.Contains(Key.LeftAlt);
+
+    /// <summary>Reports whether a key is held; the state carries over to later frames until reported again.</summary>
+    public void SetKeyHeld(Key key, bool held)
+    {
+        if (held) queuedHeld.Add(key);
+        else queuedHeld.Remove(key);
+    }
 
     /// <summary>Queues a touch report given in screen pixels with origin bottom left.</summary>
     public void QueueTouch(int fingerId, TouchPhase phase, Vector2 position)
@@ -80,6 +100,8 @@ public sealed class Input
         keysDown.Clear();
         foreach (var k in queuedKeys) keysDown.Add(k);
         queuedKeys.Clear();
+        keysHeld.Clear();
+        foreach (var k in queuedHeld) keysHeld.Add(k);
         chars.Clear();
         chars.AddRange(queuedChars);
         queuedChars.Clear();

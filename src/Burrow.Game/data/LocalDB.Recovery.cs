@@ -184,12 +184,17 @@ public sealed partial class LocalDB
     {
         string name = Path.GetFileName(source);
         List<LevelStats> rows;
+        List<Level> ownLevels;
+        List<LevelSolution> ownSolutions;
         SQLiteConnection? old = null;
         try
         {
             var flags = stampWhenDone ? SQLiteOpenFlags.ReadWrite : SQLiteOpenFlags.ReadOnly;
             old = new SQLiteConnection(new SQLiteConnectionString(source, flags, storeDateTimeAsTicks: false)) { BusyTimeout = BusyWait };
             rows = old.Query<LevelStats>("SELECT * FROM LevelStats");
+            // The player's own levels (made in the level editor) live only in this file: they come along too.
+            ownLevels = old.Query<Level>("SELECT * FROM Level WHERE id >= ?", OwnLevels.FirstId);
+            ownSolutions = old.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id >= ?", OwnLevels.FirstId);
         }
         catch (Exception e)
         {
@@ -200,9 +205,11 @@ public sealed partial class LocalDB
 
         try
         {
-            int carried = 0, dropped = 0;
+            int carried = 0, dropped = 0, own = 0;
             target.RunInTransaction(() =>
             {
+                foreach (var l in ownLevels) own += target.Insert(l, "OR IGNORE");
+                foreach (var sol in ownSolutions) target.Insert(sol, "OR IGNORE");
                 foreach (var r in rows)
                 {
                     if (target.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE id = ?", r.level_id) == 0) { dropped++; continue; }
@@ -213,6 +220,7 @@ public sealed partial class LocalDB
                 if (stampWhenDone)
                     target.Insert(new Version { name = CarriedStampPrefix + name, last_change = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) }, "OR REPLACE");
             });
+            if (own > 0) Log.Info($"LocalDB: carried {own} own levels from {name}");
             if (rows.Count > 0) Log.Info($"LocalDB: carried the progress of {carried} levels from {name} ({dropped} rows name levels this database no longer has)");
             return true;
         }

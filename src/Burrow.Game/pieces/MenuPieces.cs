@@ -120,6 +120,8 @@ sealed class HeavyButtonPlacer : IObstaclePlacer
             t.Position = new Vector3(0, -1000, 2.9f);
             return;
         }
+        // A button this build leaves out cuts no pocket: its piece goes, and the sand stays whole.
+        if (at.views.IsMenuButtonLeftOut(i)) return;
         float k = at.k;
         float r = obstacle.rotation * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));

@@ -38,7 +38,7 @@ public static class GameUI
         DailyView.Build(p);
         BuildSettingsView(p, scene);
         BuildPopupView(p);
-        ui.levelEditorMenuView = BuildEditorMenu(p);
+        ui.levelEditorMenuView = LevelEditorMenuView.Build(p);
         return ui;
     }
 
@@ -406,16 +406,5 @@ public static class GameUI
         view.declineButton = UIKit.Button(ct, "Decline", "NO", UIPalette.Grey, new Vector2(160, 72), view.CancelButtonTapped, 28f);
         view.declineButton.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(-88f, 62f), new Vector2(160, 72), new Vector2(0.5f, 0.5f));
         view.declineButtonLabel = view.declineButton.Caption();
-    }
-
-    static ViewScript BuildEditorMenu(Transform parent)
-    {
-        var (view, c) = View<ViewScript>(parent, "LevelEditorMenuView");
-        var t = c.Transform;
-        Dim(t, blocks: true);
-        var card = Card(t, "Panel", new Vector2(0.5f, 0.5f), new Vector2(360, 240));
-        Title(card.Transform, "COMING SOON", "COMING SOON", 80f, 34f);
-        CloseButton(card.Transform, view.HomeButtonTapped);
-        return view;
     }
 }

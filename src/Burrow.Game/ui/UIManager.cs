@@ -259,6 +259,7 @@ public sealed partial class UIManager : Component, IUIStateMachine
         if (popup != null && popup.IsShown) { popup.CancelButtonTapped(); return; }
         var admin = AdminSettingsView.instance;
         if (admin != null && admin.IsShown) { admin.Hide(); return; }
+        if (LevelEditorScript.instance?.EscapePressed() == true) return;
         if (state == GameState.mainView || state == GameState.loading) return;
         BackButtonTapped();
     }

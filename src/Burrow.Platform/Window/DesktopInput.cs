@@ -19,7 +19,13 @@ internal sealed class DesktopInput
         (KeyboardKey.F11, EKey.F11), (KeyboardKey.Enter, EKey.Enter), (KeyboardKey.KpEnter, EKey.Enter),
         (KeyboardKey.Backspace, EKey.Backspace), (KeyboardKey.Left, EKey.Left), (KeyboardKey.Right, EKey.Right),
         (KeyboardKey.Up, EKey.Up), (KeyboardKey.Down, EKey.Down), (KeyboardKey.Space, EKey.Space),
-        (KeyboardKey.Tab, EKey.Tab),
+        (KeyboardKey.Tab, EKey.Tab), (KeyboardKey.Delete, EKey.Delete), (KeyboardKey.Z, EKey.Z), (KeyboardKey.Y, EKey.Y),
+        (KeyboardKey.S, EKey.S), (KeyboardKey.P, EKey.P),
+    };
+
+    static readonly (KeyboardKey key, EKey ours)[] Modifiers =
+    {
+        (KeyboardKey.LeftAlt, EKey.LeftAlt), (KeyboardKey.LeftControl, EKey.LeftControl), (KeyboardKey.LeftShift, EKey.LeftShift),
     };
 
     bool mouseDown;
@@ -39,7 +45,7 @@ internal sealed class DesktopInput
         focused = focusedNow;
 
         foreach (var (key, ours) in Keys)
-            if (Raylib.IsKeyPressed(key) || (ours == EKey.Backspace && Raylib.IsKeyPressedRepeat(key))) input.QueueKey(ours);
+            if (Raylib.IsKeyPressed(key) || (Repeats(ours) && Raylib.IsKeyPressedRepeat(key))) input.QueueKey(ours);
         Span<char> utf16 = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -49,6 +55,8 @@ internal sealed class DesktopInput
         }
 
         if (!pointer) return;
+        // Held modifiers belong to the pointer: a scripted run sets its own.
+        foreach (var (key, ours) in Modifiers) input.SetKeyHeld(ours, focusedNow && Raylib.IsKeyDown(key));
         PollMouse(input);
         PollTouches(input);
     }
@@ -126,6 +134,9 @@ internal sealed class DesktopInput
         mouseDown = false;
         touches.Clear();
     }
+
+    /// <summary>Keys that repeat while held: deleting text, the editor's nudges and deletes.</summary>
+    static bool Repeats(EKey k) => k is EKey.Backspace or EKey.Delete or EKey.Left or EKey.Right or EKey.Up or EKey.Down;
 
     static bool Inside(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
 }

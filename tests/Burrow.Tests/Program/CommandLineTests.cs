@@ -39,6 +39,11 @@ public class CommandLineTests
         Assert.Equal((Command.Gallery, "out.png"), (g.Command, g.ScreenshotPath));
         var a = CommandLine.Parse(new[] { "gallery-audio", "sounds" });
         Assert.Equal((Command.GalleryAudio, "sounds"), (a.Command, a.AudioDir));
+        // The editor opens wide unless told otherwise, on a level or on its menu.
+        var e = CommandLine.Parse(new[] { "edit", "1003" });
+        Assert.Equal((Command.Edit, 1003, Options.EditWidth, Options.EditHeight), (e.Command, e.LevelId, e.Width, e.Height));
+        var m = CommandLine.Parse(new[] { "edit", "--size", "540x1170" });
+        Assert.Equal((Command.Edit, (int?)null, 540), (m.Command, m.LevelId, m.Width));
     }
 
     [Theory]
@@ -63,6 +68,8 @@ public class CommandLineTests
     [InlineData("unexpected argument: again", "verify-levels", "again")]
     [InlineData("gallery needs --screenshot PATH", "gallery")]
     [InlineData("gallery-audio needs a folder", "gallery-audio")]
+    [InlineData("bad value for edit: 'first'", "edit", "first")]
+    [InlineData("unexpected argument: 1004", "edit", "1003", "1004")]
     public void Mistakes_are_named(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -47,7 +47,29 @@ public class InputScriptTests
         }, seen);
     }
 
+    [Fact]
+    public void Key_lines_hold_release_and_press_keys_from_their_frame_on()
+    {
+        var script = InputScript.Parse(new[] { "1 key LeftAlt down", "3 key leftalt up", "2 key Escape press", "2 0 began 5 5" }, "keys.txt");
+        Assert.Equal(3, script.Keys.Count);
+        Assert.Equal(3, script.LastFrame);
+        var scene = new Scene();
+        var seen = new List<(bool alt, bool esc)>();
+        for (long frame = 0; frame < 5; frame++)
+        {
+            script.QueueFrame(frame, scene.Input);
+            scene.Frame(1f / 60f);
+            seen.Add((scene.Input.AltHeld, scene.Input.GetKeyDown(Key.Escape)));
+        }
+        Assert.Equal(new[] { (false, false), (true, false), (true, true), (false, false), (false, false) }, seen);
+    }
+
     [Theory]
+    [InlineData("0 key Nope down")]
+    [InlineData("0 key LeftAlt hold")]
+    [InlineData("0 key 5 down")]
+    [InlineData("0 key None press")]
+    [InlineData("x key LeftAlt down")]
     [InlineData("0 0 began 10")]
     [InlineData("0 0 began 10 20 30")]
     [InlineData("zero 0 began 10 20")]
