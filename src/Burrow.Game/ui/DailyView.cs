@@ -16,7 +16,10 @@ public sealed class DailyView : ViewScript
     public UIRect? cellRow;
     public UIText? dateLabel, progressLabel;
     public UIImage? band;
+    /// <summary>The day's levels in play order: the cell (its level id), its button and whether it is open.</summary>
     public readonly List<LevelCellScript> cells = new();
+    public readonly List<UIButton> cellButtons = new();
+    public readonly List<bool> cellOpen = new();
 
     /// <summary>The day shown (the shipped day whose levels play today), or none.</summary>
     public PuzzleDay? day;
@@ -47,6 +50,8 @@ public sealed class DailyView : ViewScript
         if (cellRow == null) return;
         foreach (var child in cellRow.Transform.Children.ToArray()) Scene.DestroyImmediate(child.SceneObject);
         cells.Clear();
+        cellButtons.Clear();
+        cellOpen.Clear();
         var gm = GameManager.instance;
         if (gm == null) return;
         var db = gm.localDB;
@@ -86,11 +91,11 @@ public sealed class DailyView : ViewScript
             caption.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0.5f), r.AnchoredPosition + new Vector2(0f, -CellSize / 2 - 20f), new Vector2(CellSize + CellGap, 28f), new Vector2(0.5f, 0.5f));
             var cell = button.GameObject.AddComponent<LevelCellScript>();
             cell.level_id = level.id;
-            cell.locked = !open;
-            cell.button = button;
             button.Interactable = open;
-            button.OnClick.AddListener(cell.LevelCellButtonTapped);
+            if (open) button.OnClick.AddListener(() => UIManager.instance?.LevelCellTapped(cell));
             cells.Add(cell);
+            cellButtons.Add(button);
+            cellOpen.Add(open);
         }
         if (progressLabel != null)
             progressLabel.Text = string.Format(LocalizationManager.GetLocalizedValue("levelLimit", "{0}/{1}"), solvedCount, levels.Count);

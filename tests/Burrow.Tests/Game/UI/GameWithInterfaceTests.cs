@@ -170,9 +170,9 @@ public sealed class GameWithInterfaceTests : IDisposable
         var day = gm.localDB.GetDailyPuzzleLevels("2026-12-24").Select(l => l.id).ToArray();
         Assert.Equal(3, day.Length);
         Assert.Equal(day, daily.cells.Select(c => c.level_id));
-        Assert.Equal(new[] { false, true, true }, daily.cells.Select(c => c.locked));
+        Assert.Equal(new[] { true, false, false }, daily.cellOpen);
 
-        Tap(daily.cells[0].button!);
+        Tap(daily.cellButtons[0]);
         Assert.Equal(GameState.gameView, UIManager.state);
         Assert.Equal(day[0], gm.levelData!.level_id);
         Assert.False(daily.IsShown);
@@ -201,7 +201,7 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.Equal(GameState.dailyPuzzle, UIManager.state);
         Assert.True(daily.IsShown);
         Assert.Equal(GameManager.MainMenuLevel, gm.levelData!.level_id);
-        Assert.Equal(new[] { false, false, true }, daily.cells.Select(c => c.locked));
+        Assert.Equal(new[] { true, true, false }, daily.cellOpen);
         Assert.Equal("1/3", daily.progressLabel!.Text);
         UIManager.instance.BackButtonTapped();
         Assert.Equal(GameState.mainView, UIManager.state);
