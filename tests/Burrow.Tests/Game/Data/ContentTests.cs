@@ -63,7 +63,7 @@ public sealed class ContentTests : IDisposable
         {
             var stages = c.Query<Stage>("SELECT * FROM Stage");
             Assert.Equal(new[] { 1, 2, 3, 4, 5 }, stages.Select(s => s.id));
-            Assert.Equal(new[] { 0, 8, 11, 13, 15 }, stages.Select(s => s.required_score_to_unlock));
+            Assert.Equal(new[] { 0, 12, 15, 18, 20 }, stages.Select(s => s.required_score_to_unlock));
             // Every stage can be opened by its requirement: the live levels of the stages before it pay for it.
             foreach (var s in stages)
                 Assert.True(s.required_score_to_unlock <= c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id >= 1 AND stage_id < ? AND state = 2", s.id),
@@ -102,7 +102,7 @@ public sealed class ContentTests : IDisposable
     [InlineData("levels/1003.json", "\"x\": 28,\n        \"y\": 62", "\"x\": 14,\n        \"y\": 62", "start on top of each other")]
     [InlineData("levels/1020.json", "\"difficulty\": 1\n", "\"difficulty\": 4\n", "must be 1, 2 or 3")]
     [InlineData("stages.json", "\"id\": 3,", "\"id\": 7,", "without gaps")]
-    [InlineData("stages.json", "\"required_score_to_unlock\": 15", "\"required_score_to_unlock\": 999", "stage 5 asks for 999 solved levels, but the stages before it have only")]
+    [InlineData("stages.json", "\"required_score_to_unlock\": 20", "\"required_score_to_unlock\": 999", "stage 5 asks for 999 solved levels, but the stages before it have only")]
     [InlineData("localization.tsv", "OK\tko\t확인\n", "", "\"OK\" has no ko text")]
     [InlineData("localization.tsv", "unlockStage\tde\tLöse {0} Level zum Freischalten", "unlockStage\tde\tLöse Level zum Freischalten", "must keep the placeholders {0}")]
     [InlineData("app_config.tsv", "Ads_d4\t1", "Ads_d4\tyes", "plain decimal integer")]
