@@ -30,6 +30,8 @@ public sealed record Options
     public string? Today { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
+    /// <summary>The developer launcher before the game (development builds only).</summary>
+    public bool Launcher { get; init; }
     /// <summary>No multisampling (software renderers at large sizes).</summary>
     public bool NoMsaa { get; init; }
     /// <summary>The platform's demonstration scene instead of the game.</summary>
@@ -66,6 +68,7 @@ public static class CommandLine
           --today yyyy-MM-dd  the day the daily puzzle takes as today (default: the local clock)
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
+          --launcher          with --dev: the developer launcher before the game
           --no-msaa           no 4x multisampling (faster on software renderers)
           --demo              the platform's demonstration scene instead of the game
           --help              this text
@@ -143,6 +146,10 @@ public static class CommandLine
                     NoValue();
                     o = o with { Dev = true };
                     break;
+                case "--launcher":
+                    NoValue();
+                    o = o with { Launcher = true };
+                    break;
                 case "--no-msaa":
                     NoValue();
                     o = o with { NoMsaa = true };
@@ -179,6 +186,8 @@ public static class CommandLine
             throw new UsageException("gallery-audio needs a folder: gallery-audio DIR");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
+        if (o.Launcher && !o.Dev)
+            throw new UsageException("--launcher is a development tool: it needs --dev");
         // The editor wants room beside the board for its palette and property panel.
         if (o.Command == Command.Edit && !o.SizeGiven) o = o with { Width = Options.EditWidth, Height = Options.EditHeight };
         if (o.Command is Command.Run or Command.Edit && o.Headless && o.ScreenshotPath != null)

@@ -15,6 +15,12 @@ public sealed class GameEntry : IGameEntry
 
     public void Start(Scene scene, GameStartOptions options)
     {
+        if (options.Launcher)
+        {
+            // The developer launcher first; its play button builds the game in its place.
+            LevelPicker.Build(scene, () => Start(scene, options with { Launcher = false }));
+            return;
+        }
         GameScene.Build(scene);
         GameUI.Build(scene);
         if (Edit)

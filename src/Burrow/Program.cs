@@ -152,7 +152,7 @@ public static class Program
         // Every picture and sound is made in code: paint and synthesize them all before play starts.
         Burrow.Game.GameContent.LoadAll(Resources.Shared);
         var scene = new Scene();
-        game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null));
+        game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null, o.Launcher));
         return scene;
     }
 

@@ -33,6 +33,8 @@ public sealed class AdminOverrides
     public Color sandColor = Color.White;
     public Color topColor, bottomColor, frameColor;
     public Color ballColor = Color.White;
+    /// <summary>Every stage card and level cell is presented open (the unlock-all button; this run only).</summary>
+    public bool allLevelsUnlocked;
 
     /// <summary>The sand texture of the theme at <see cref="sandIndex"/> ("Sand/" + its path); null when the pack has no themes.</summary>
     public Texture? SandTexture(ThemePack? pack)

@@ -30,6 +30,13 @@ public partial class GameManager : Component, IGameBoard
     /// <summary>Id of the main-menu level.</summary>
     public const int MainMenuLevel = 1177;
 
+    /// <summary>Set by the admin panel's unlock-all: every level cell and stage card is drawn open for this run.</summary>
+    public bool allLevelsUnlocked
+    {
+        get => AdminOverrides.Current.allLevelsUnlocked;
+        set => AdminOverrides.Current.allLevelsUnlocked = value;
+    }
+
     /// <summary>False for a second manager in the scene, which stays inert.</summary>
     bool isInstance;
 

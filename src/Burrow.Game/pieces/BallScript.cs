@@ -286,6 +286,8 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IRecordedP
         var o = other.GameObject;
         if (o.Layer == GameLayers.Pickup)
         {
+            // A coin the ball touches is the player's once the level is solved.
+            if (o.Name == nameof(ObstacleType.Coin) && o.ActiveSelf) GameManager.instance?.playerData.CollectCoin(CoinRewards.CoinPiece);
             o.SetActive(false);
             return;
         }

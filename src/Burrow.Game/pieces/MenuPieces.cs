@@ -159,6 +159,12 @@ sealed class LogoTovPlacer : IObstaclePlacer
         var e = new Vector2(20, obstacle.pos.Y + at.mainDy);
         t.LocalScale = new Vector3(k, k, 1);
         t.Position = new Vector3(e, 1.3f);
+        CutOutline(piece, e, k, at);
+    }
+
+    /// <summary>Cuts the piece's collider outline (a hair larger) out of the sand around <paramref name="e"/>.</summary>
+    public static void CutOutline(SceneObject piece, Vector2 e, float k, ObstaclePlacement at)
+    {
         var col = piece.GetComponent<PolygonCollider>();
         if (col == null || col.PathCount == 0) return;
         var outline = col.GetPath(0);
@@ -169,10 +175,14 @@ sealed class LogoTovPlacer : IObstaclePlacer
     }
 }
 
-/// <summary>The second logo half takes only the common steps.</summary>
+/// <summary>
+/// The second logo half stays where the level puts it (neither enlarged nor lifted) and clears the
+/// sand under its own outline, so the sand hugs its rounded plate.
+/// </summary>
 sealed class LogoRelPlacer : IObstaclePlacer
 {
-    public void Place(SceneObject piece, int index, Obstacle obstacle, ObstaclePlacement at) { }
+    public void Place(SceneObject piece, int index, Obstacle obstacle, ObstaclePlacement at) =>
+        LogoTovPlacer.CutOutline(piece, new Vector2(obstacle.pos.X, obstacle.pos.Y), 1f, at);
 }
 
 /// <summary>

@@ -7,7 +7,7 @@ namespace Burrow.Game;
 /// <see cref="AdminOverrides.Current"/>, which a new panel resets to the defaults. The panel's
 /// screen is built by the game interface.
 /// </summary>
-public sealed class AdminSettingsView : ViewScript
+public sealed partial class AdminSettingsView : ViewScript
 {
     public static AdminSettingsView? instance;
 

@@ -8,7 +8,7 @@ namespace Burrow.Game;
 /// window's height), the safe panel, and every view in draw order. Run after the game scene is
 /// built (camera, light, containers, game manager) and before the first frame.
 /// </summary>
-public static class GameUI
+public static partial class GameUI
 {
     public static UIManager Build(Scene scene)
     {
@@ -36,7 +36,9 @@ public static class GameUI
         BuildLevelCompleteView(p, ui);
         BuildStageView(p);
         DailyView.Build(p);
+        BuildSkinsView(p);
         BuildSettingsView(p, scene);
+        BuildAdminView(p, scene);
         BuildPopupView(p);
         ui.levelEditorMenuView = LevelEditorMenuView.Build(p);
         return ui;
@@ -79,7 +81,8 @@ public static class GameUI
         r.AnchorMax = new Vector2(1f, 1f);
         r.Pivot = new Vector2(0.5f, 1f);
         r.AnchoredPosition = new Vector2(0f, -top);
-        r.SizeDelta = new Vector2(-40f, size * 1.3f);
+        // Clear of the close button in the top-right corner on both sides, so the title stays centred.
+        r.SizeDelta = new Vector2(-150f, size * 1.3f);
         return t;
     }
 
@@ -116,13 +119,7 @@ public static class GameUI
         view.buttons[MainView.SkinsIndex].GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-95, -95);
     }
 
-    static void SkinsTapped()
-    {
-        PopupView.instance?.Setup(
-            LocalizationManager.GetLocalizedValue("SKINS", "SKINS"),
-            LocalizationManager.GetLocalizedValue("COMING SOON", "COMING SOON"),
-            LocalizationManager.GetLocalizedValue("OK", "OK"), null, null, null, "Skins");
-    }
+    static void SkinsTapped() => SkinsView.instance?.Show();
 
     static UIRect Logo(Transform parent, string name, string picture, string text, Color color, Vector2 anchor)
     {
@@ -271,61 +268,6 @@ public static class GameUI
         return plate;
     }
 
-    // ---- level complete ----
-
-    static void BuildLevelCompleteView(Transform parent, UIManager ui)
-    {
-        var (view, c) = View<LevelCompleteView>(parent, "LevelCompleteView");
-        var t = c.Transform;
-        Dim(t, blocks: false);
-        var card = Card(t, "Panel", new Vector2(0.5f, 0.55f), new Vector2(380, 400));
-        view.standardView = card.Transform.Parent!.SceneObject;
-        var ct = card.Transform;
-        var stars = UIKit.Label(ct, "Stars", "★ ★ ★", 56f, UIPalette.Yellow);
-        stars.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(300, 70), new Vector2(0.5f, 1f));
-        Title(ct, "LEVEL COMPLETE", "LEVEL COMPLETE", 96f, 36f);
-        view.levelLabel = UIKit.Label(ct, "Level", "", 26f, UIPalette.InkSoft);
-        view.levelLabel.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(320, 40), new Vector2(0.5f, 1f));
-        var next = UIKit.Button(ct, "Next", "NEXT", UIPalette.Green, new Vector2(220, 80), ui.NextLevelTapped, 36f);
-        next.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(220, 80), new Vector2(0.5f, 0.5f));
-        next.Caption()?.Localized("NEXT", "NEXT");
-        view.continueButton = next;
-        var home = UIKit.IconButton(ct, "Home", "UI/Home", "⌂", UIPalette.Blue, 64f, view.HomeButtonTapped, 34f);
-        home.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
-        var party = UIKit.FullNode(t, "Confetti");
-        view.levelParty = party.GameObject.AddComponent<ConfettiBurst>();
-    }
-
-    // ---- stage list ----
-
-    static void BuildStageView(Transform parent)
-    {
-        var (view, c) = View<StageView>(parent, "StageView");
-        var t = c.Transform;
-        Dim(t, blocks: true);
-        var shadow = UIKit.Node(t, "Panel");
-        shadow.Stretch(16, 24, 16, 24);
-        UIKit.Shadow(shadow.Transform, 30f, 10f);
-        var card = UIKit.Panel(shadow.Transform, "Card", UIPalette.Cream, 30f);
-        card.GetComponent<UIRect>()!.Stretch();
-        Title(card.Transform, "STAGES", "STAGES", 18f, 40f);
-        CloseButton(card.Transform, view.HomeButtonTapped);
-        var viewport = UIKit.Panel(card.Transform, "Viewport", UIPalette.CreamShade.WithAlpha(0.5f), 22f);
-        viewport.GetComponent<UIRect>()!.Stretch(12, 12, 12, 88);
-        viewport.GameObject.AddComponent<UIMask>();
-        var content = UIKit.Node(viewport.Transform, "Content");
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
-        content.SizeDelta = new Vector2(0f, 400f);
-        var scroll = viewport.GameObject.AddComponent<UIScrollRect>();
-        scroll.Content = content;
-        scroll.Horizontal = false;
-        view.content = content;
-        view.scroll = scroll;
-    }
-
     // ---- settings ----
 
     static void BuildSettingsView(Transform parent, Scene scene)
@@ -336,6 +278,7 @@ public static class GameUI
         var node = UIKit.FullNode(parent, "SettingsView");
         var c = UIKit.FullNode(node.Transform, "Container");
         settings.container = c.GameObject;
+        settings.musicSource ??= GameManager.instance?.musicSource;
         var t = c.Transform;
         Dim(t, blocks: true);
         var card = Card(t, "Panel", new Vector2(0.5f, 0.52f), new Vector2(400, 560));

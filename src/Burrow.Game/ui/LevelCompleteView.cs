@@ -1,13 +1,13 @@
 using System.Collections;
-using System.Numerics;
+using System.Globalization;
 using Burrow.Engine;
 
 namespace Burrow.Game;
 
 /// <summary>
-/// The level-complete view: comes up a moment after the last ball is home, with confetti and a
-/// jingle, and offers the next level when the stage has one; at the end of a stage the stage list
-/// follows.
+/// The level-complete view: comes up a moment after the last ball is home with a star burst,
+/// confetti and a jingle (the music stops for it), shows the coins the level paid, and offers the
+/// next level when the stage has one; at the end of a stage the stage picker follows.
 /// </summary>
 public sealed class LevelCompleteView : ViewScript
 {
@@ -16,9 +16,21 @@ public sealed class LevelCompleteView : ViewScript
     public UIButton? continueButton;
     public SceneObject? standardView;
     public ConfettiBurst? levelParty;
+    public StarParty? starParty;
+    public UIRect? starsRow;
     public AudioSource? audioSource, musicSource, confettiSource;
     /// <summary>The completed level's name, shown under the title.</summary>
     public UIText? levelLabel;
+    /// <summary>"+n": the coins this completion paid; its row hides when it paid none.</summary>
+    public UIText? rewardLabel;
+    public SceneObject? rewardRow;
+    public CoinsButton? coinsButton;
+    /// <summary>Coins the completion being shown paid (set by the UI manager before <see cref="Show(int,int,int)"/>).</summary>
+    public int coinsEarned;
+    public SceneObject? rewardView;
+    public EnabledButton? rewardButton, claimButton;
+    public AnimationStates? rewardButtonAnim, multiplierAnim;
+    /// <summary>Coins the reward panel's claim button grants; nothing sets it.</summary>
     public int reward;
 
     const string ShowSequence = "DelayedShow", StageViewCall = "ShowStageView";
@@ -39,6 +51,8 @@ public sealed class LevelCompleteView : ViewScript
         standardView?.SetActive(true);
         var gm = GameManager.instance;
         if (levelLabel != null) levelLabel.Text = gm?.localDB.GetTitleOfLevel(level_id) ?? "";
+        if (rewardLabel != null) rewardLabel.Text = "+" + coinsEarned.ToString(CultureInfo.InvariantCulture);
+        rewardRow?.SetActive(coinsEarned > 0);
         bool uiOn = AdminOverrides.Current.UIOn;
         if (uiOn)
         {
@@ -65,13 +79,17 @@ public sealed class LevelCompleteView : ViewScript
     {
         yield return new WaitForSeconds(0.8f);
         base.Show();
+        // The total counts up from before this level's pay.
+        var player = GameManager.instance?.playerData;
+        if (player != null) coinsButton?.CountFrom(player.coins - coinsEarned);
         if (uiOn)
         {
+            starParty?.Show();
             if (levelParty != null)
             {
                 var at = continueButton != null && continueButton.GameObject.ActiveInHierarchy
                     ? continueButton.GetComponent<UIRect>()!.CanvasPosition
-                    : standardView?.GetComponent<UIRect>()?.CanvasPosition ?? Vector2.Zero;
+                    : standardView?.GetComponent<UIRect>()?.CanvasPosition ?? System.Numerics.Vector2.Zero;
                 levelParty.Burst(at);
             }
             confettiSource?.Play();
@@ -89,6 +107,25 @@ public sealed class LevelCompleteView : ViewScript
         base.Hide();
     }
 
-    public void ClaimButtonTapped() => Log.Info("•••Claim button tapped");
-    public void RewardButtonTapped() => Log.Info("•••Unlock Stage button tapped");
+    /// <summary>The reward panel's buttons (no flow opens the panel).</summary>
+    public void RewardButtonTapped()
+    {
+        rewardButtonAnim?.Play("Idle");
+        multiplierAnim?.Play("Idle");
+        if (rewardButton != null) rewardButton.interactable = false;
+        if (claimButton != null) claimButton.interactable = false;
+        Log.Info("•••Unlock Stage button tapped");
+    }
+
+    public void ClaimButtonTapped()
+    {
+        rewardButtonAnim?.Play("Idle");
+        multiplierAnim?.Play("Idle");
+        if (rewardButton != null) rewardButton.interactable = false;
+        if (claimButton != null) claimButton.interactable = false;
+        var player = GameManager.instance?.playerData;
+        if (player != null) player.coins += reward;
+        // The daily-level operation this leads to does not exist in this game.
+        Log.Info("NextDailyLevelTapped is not part of this game");
+    }
 }

@@ -82,10 +82,21 @@ public sealed class SkipButton : Component
         if (trn != null) trn.AnchoredPosition = new Vector2(trn.AnchoredPosition.X, y);
     }
 
+    // Opacity 1 is each part's own alpha (the tip is a faint highlight), captured before the first fade.
+    float? labelAlpha, tipAlpha;
+
     void SetFade(float a)
     {
-        if (label != null) label.Color = label.Color.WithAlpha(a);
-        if (tipImage != null) tipImage.Color = tipImage.Color.WithAlpha(a);
+        if (label != null)
+        {
+            labelAlpha ??= label.Color.A;
+            label.Color = label.Color.WithAlpha(a * labelAlpha.Value);
+        }
+        if (tipImage != null)
+        {
+            tipAlpha ??= tipImage.Color.A;
+            tipImage.Color = tipImage.Color.WithAlpha(a * tipAlpha.Value);
+        }
     }
 
     IEnumerator Slide(float target)

@@ -173,7 +173,17 @@ public sealed partial class UIManager : Component, IUIStateMachine
         if (gm == null) return;
         var db = gm.localDB;
         var level = db.GetLevelForID(level_id);
-        if (level != null) gm.playerData.LevelCompleted(level);
+        int earned = 0;
+        if (level != null)
+        {
+            gm.playerData.LevelCompleted(level);
+            earned = CoinRewards.ForCompletion(level, firstTime, gm.playerData.collectedCoins);
+            gm.playerData.collectedCoins = 0;
+            // Paid at once, so leaving the view early loses nothing; the view counts the total up.
+            if (earned > 0) gm.playerData.coins += earned;
+            Log.Info("coins earned: " + earned);
+        }
+        if (LevelCompleteView.instance != null) LevelCompleteView.instance.coinsEarned = earned;
         int levels = db.GetNumberOfStageLevels();
         int solvedLevels = db.GetNumberOfSolvedLevels();
         Log.Info("solved " + solvedLevels + " of " + levels);
@@ -245,21 +255,31 @@ public sealed partial class UIManager : Component, IUIStateMachine
         var input = Scene.Input;
         if (UISystem.For(Scene).FocusedField != null) return;
         if (input.GetKeyDown(Key.Escape)) EscapePressed();
-        if (state == GameState.gameView && !(PopupView.instance?.IsShown ?? false))
+        // The in-game keys act only when nothing lies over the game view.
+        if (state == GameState.gameView && TopModalView() == null)
         {
             if (input.GetKeyDown(Key.R)) RestartPressed();
             if (input.GetKeyDown(Key.H)) HintPressed();
         }
     }
 
-    /// <summary>Esc closes a popup first, then the admin panel, then acts as the back button.</summary>
+    /// <summary>The topmost view that takes every touch over what lies under it, or null when none is up.</summary>
+    public static ViewScript? TopModalView() =>
+        Up(PopupView.instance) ?? Up(AdminSettingsView.instance) ?? Up(SettingsView.instance)
+        ?? Up(SkinsView.instance) ?? Up(StageView.instance) ?? Up(LevelCompleteView.instance);
+
+    static ViewScript? Up(ViewScript? v) => v != null && !v.IsDestroyed && v.IsShown ? v : null;
+
+    /// <summary>Esc acts on the top view only: it closes a popup, the admin panel, the skins view or the stage picker, else it is the back button.</summary>
     public void EscapePressed()
     {
-        var popup = PopupView.instance;
-        if (popup != null && popup.IsShown) { popup.CancelButtonTapped(); return; }
-        var admin = AdminSettingsView.instance;
-        if (admin != null && admin.IsShown) { admin.Hide(); return; }
+        var top = TopModalView();
+        if (top is PopupView popup) { popup.CancelButtonTapped(); return; }
+        if (top is AdminSettingsView) { top.Hide(); return; }
         if (LevelEditorScript.instance?.EscapePressed() == true) return;
+        if (top is SkinsView) { top.Hide(); return; }
+        // The stage picker's back way out is its close button (its own back state is itself).
+        if (top is StageView stages) { stages.HomeButtonTapped(); return; }
         if (state == GameState.mainView || state == GameState.loading) return;
         BackButtonTapped();
     }

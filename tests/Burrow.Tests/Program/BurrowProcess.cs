@@ -50,6 +50,13 @@ static class BurrowProcess
         {
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");
+            // An auth file of our own: xvfb-run's own temporary folder is removed after the program
+            // ends, and a failure there replaces the program's exit code with 5.
+            string auth = Path.Combine(Path.GetTempPath(), "burrow-tests-xauth", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path.GetDirectoryName(auth)!);
+            File.WriteAllBytes(auth, []);
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add(auth);
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add(XvfbScreen);
             psi.ArgumentList.Add("dotnet");

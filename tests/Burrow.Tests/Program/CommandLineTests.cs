@@ -10,7 +10,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--size", "1080x2340", "--frames", "120", "--screenshot", "/tmp/s.png",
-            "--input", "touches.txt", "--level", "1003", "--stats", "--dev", "--no-msaa", "--today", "2026-12-31",
+            "--input", "touches.txt", "--level", "1003", "--stats", "--dev", "--no-msaa", "--today", "2026-12-31", "--launcher",
         });
         Assert.Equal(Command.Run, o.Command);
         Assert.Equal("/tmp/x", o.DataDir);
@@ -20,7 +20,7 @@ public class CommandLineTests
         Assert.Equal("touches.txt", o.InputFile);
         Assert.Equal(1003, o.LevelId);
         Assert.Equal("2026-12-31", o.Today);
-        Assert.True(o.Stats && o.Dev && o.NoMsaa && o.FixedFrameTime);
+        Assert.True(o.Stats && o.Dev && o.NoMsaa && o.FixedFrameTime && o.Launcher);
         Assert.False(o.Headless);
     }
 
@@ -67,6 +67,7 @@ public class CommandLineTests
     [InlineData("unknown command: play", "play")]
     [InlineData("unexpected argument: again", "verify-levels", "again")]
     [InlineData("gallery needs --screenshot PATH", "gallery")]
+    [InlineData("--launcher is a development tool: it needs --dev", "--launcher")]
     [InlineData("gallery-audio needs a folder", "gallery-audio")]
     [InlineData("bad value for edit: 'first'", "edit", "first")]
     [InlineData("unexpected argument: 1004", "edit", "1003", "1004")]

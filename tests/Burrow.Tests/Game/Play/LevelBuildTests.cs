@@ -195,6 +195,35 @@ public class LevelBuildTests
     }
 
     [Fact]
+    public void TheMenuEditorPieceHasAPlaceOfItsOwnAndTheSecondLogoHalfASnugPocket()
+    {
+        using var f = new PlayFixture(realInterface: true);
+        f.Frames(2);
+        Assert.Equal(GameManager.MainMenuLevel, f.gm.levelData!.level_id);
+        var pieces = f.scene.Find("GameLevel/Obstacles")!.Transform;
+        // Outside development builds the editor is left out, and its piece leaves no pocket behind.
+        Assert.False(pieces.GetChild(MainView.EditorIndex).SceneObject.ActiveSelf);
+        Assert.True(f.InSand(new Vector2(14, 17)));
+
+        // The second logo half rests in a pocket of its own outline, not in an open square of sky.
+        var rel = f.gm.levelData.obstacles.First(o => o.type == ObstacleType.Logo_rel);
+        Assert.True(MenuPieceTemplates.RelSize.Y / 2 < 4.5f);
+        Assert.True(f.InSand(new Vector2(rel.pos.X, rel.pos.Y + 4.7f)));
+        Assert.False(f.InSand(new Vector2(rel.pos.X, rel.pos.Y)));
+
+        // With the editor button in (a development build) its piece lies on the board, well away from the settings corner.
+        MainView.instance!.buttons[MainView.EditorIndex].GameObject.SetActive(true);
+        f.gm.SetupMainMenu(true);
+        f.Frames(2);
+        pieces = f.scene.Find("GameLevel/Obstacles")!.Transform;
+        var editor = pieces.GetChild(MainView.EditorIndex).SceneObject;
+        var settings = pieces.GetChild(MainView.SettingsIndex).SceneObject;
+        Assert.True(editor.ActiveSelf);
+        Assert.True(Vector3.Distance(editor.Transform.Position, settings.Transform.Position) > 10f);
+        Assert.False(f.InSand(new Vector2(editor.Transform.Position.X, editor.Transform.Position.Y)));
+    }
+
+    [Fact]
     public void EverySkinHasABallTemplateOfTheSameMake()
     {
         using var f = new PlayFixture();

@@ -31,6 +31,21 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void ABallFallingThroughACoinCollectsItOnce()
+    {
+        using var f = new PlayFixture();
+        var data = PlayFixture.Level(Enumerable.Repeat(false, 50).ToList(), PlayFixture.Ball(BallColor.Green, 20, 60, 20, 2));
+        data.obstacles.Add(new Obstacle { type = ObstacleType.Coin, pos = new Vector2(20, 40) });
+        f.Build(data);
+        var coin = f.gm.FindObstacleInstance(data.obstacles[0])!;
+        Assert.Equal(0, f.gm.playerData.collectedCoins);
+        f.FramesUntil(() => !coin.GameObject.ActiveSelf, 240);
+        Assert.False(coin.GameObject.ActiveSelf);
+        f.Frames(30);
+        Assert.Equal(CoinRewards.CoinPiece, f.gm.playerData.collectedCoins);
+    }
+
+    [Fact]
     public void ABlastRightOnABallPushesItNowhere()
     {
         using var f = new PlayFixture();

@@ -46,6 +46,8 @@ public sealed class GameViewTests : IDisposable
         var skip = GameView.instance!.skipButton!;
         f.Seconds(2.2f);
         var size = skip.buttonTRN!.Size;
+        float tipAlpha = skip.tipImage!.Color.A;
+        Assert.True(tipAlpha < 0.5f); // the highlight is faint
         skip.Shrink();
         f.Seconds(0.55f);
         Assert.Equal(0f, skip.label!.Color.A);
@@ -65,6 +67,8 @@ public sealed class GameViewTests : IDisposable
         skip.Show();
         Assert.Equal(0f, skip.buttonTRN.AnchorMin.X);
         Assert.Equal(1f, skip.label.Color.A);
+        // The highlight comes back as faint as it was, never as an opaque bar over the caption.
+        Assert.Equal(tipAlpha, skip.tipImage.Color.A, 4);
     }
 
     [Fact]

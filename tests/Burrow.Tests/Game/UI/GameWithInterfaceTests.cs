@@ -134,6 +134,7 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.True(GameView.instance!.IsShown);
         Frames(30);
 
+        Assert.True(gm.musicSource!.IsPlaying);
         var ball = gm.ballList[0];
         var start = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
         Dig(start, gm.levelData.ballItems[0].basketPos + new Vector2(0, 1f));
@@ -144,6 +145,33 @@ public sealed class GameWithInterfaceTests : IDisposable
         Frames(60);
         Assert.True(view.IsShown);
         Assert.True(view.continueButton!.GameObject.ActiveInHierarchy);
+
+        // The game's music gave way to the jingle; the settings' music switch drives the same source.
+        Assert.Same(gm.musicSource, view.musicSource);
+        Assert.Same(gm.musicSource, SettingsView.instance!.musicSource);
+        Assert.False(gm.musicSource!.IsPlaying);
+        Assert.True(view.audioSource!.PlayCount > 0);
+
+        // The first solve paid its coins, and the panel's counter has counted up to the new total.
+        Assert.Equal(CoinRewards.FirstSolve(gm.localDB.GetLevelForID(1000)!), gm.playerData.coins);
+        Assert.Equal("+" + gm.playerData.coins, view.rewardLabel!.Text);
+        Frames(60);
+        Assert.Equal(gm.playerData.coins, view.coinsButton!.coins);
+
+        // Nothing under the panel reacts: not the restart button, not the R and H keys, not the board.
+        int restarts = gm.restarts;
+        Tap(GameView.instance.restartButton!);
+        scene.Input.QueueKey(Key.R);
+        scene.Input.QueueKey(Key.H);
+        Frames(1);
+        Assert.Equal(restarts, gm.restarts);
+        Assert.False(data.Logged("LevelRestart – but level not started"));
+        Assert.Equal(GameState.levelCompletedView, UIManager.state);
+        scene.Input.QueueTouch(0, TouchPhase.Began, ScreenOf(new Vector2(8, 40)));
+        Frames(1);
+        Assert.Equal(0, gm.touchingFingers);
+        scene.Input.QueueTouch(0, TouchPhase.Ended, ScreenOf(new Vector2(30, 40)));
+        Frames(1);
 
         int next = gm.localDB.FindNextLevelIDInStage(1000, true);
         Tap(view.continueButton);

@@ -95,7 +95,7 @@ public sealed class UIGameFixture : IDisposable
         UIManager.instance = null;
         UIManager.state = GameState.loading;
         MainView.instance = null; GameView.instance = null; StageView.instance = null;
-        LevelCompleteView.instance = null; PopupView.instance = null; SafeZone.instance = null;
+        LevelCompleteView.instance = null; PopupView.instance = null; SafeZone.instance = null; SkinsView.instance = null;
         Camera.Main = null;
         Resources.Shared = oldResources;
         Data.Dispose();

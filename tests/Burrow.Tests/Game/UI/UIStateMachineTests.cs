@@ -92,22 +92,22 @@ public sealed class UIStateMachineTests : IDisposable
     }
 
     [Fact]
-    public void ALevelCellTappedInTheStageListSwitchesToItsLevel()
+    public void ALevelCellTappedInThePickerSwitchesToItsLevel()
     {
         f.Frames(2);
         UIManager.StateDidChange(GameState.stageView);
-        var cells = StageView.instance!.cells;
+        var cells = StageView.instance!.stagePicker!.Card(0).cells;
         int stage1 = f.GM.localDB.GetStageLevels(1).Count();
-        Assert.True(cells.Count >= stage1);
+        Assert.Equal(stage1, cells.Count);
         var first = cells[0];
-        Assert.False(first.locked); // the first level of the first stage is always open
+        Assert.True(first.unlocked); // the first level of the first stage is always open
         f.Board.Calls.Clear();
         f.Frames(1);
-        f.Tap(first.button!);
+        f.Tap(first.GetComponent<UIButton>()!);
         Assert.Equal(new[] { "SwitchToLevel " + first.level_id }, f.Board.Calls);
         Assert.False(Shown(StageView.instance));
         // A locked cell does nothing.
-        var locked = cells.FirstOrDefault(c => c.locked);
+        var locked = cells.FirstOrDefault(c => !c.unlocked);
         Assert.NotNull(locked);
         f.Board.Calls.Clear();
         locked!.LevelCellButtonTapped();
@@ -252,5 +252,32 @@ public sealed class UIKeyTests : IDisposable
         f.Key(Key.Escape);
         Assert.Equal(GameState.mainView, UIManager.state);
         Assert.False(SettingsView.instance.IsShown);
+    }
+
+    [Fact]
+    public void UnderAModalViewTheInGameKeysReachNothingAndEscActsOnTheTopViewOnly()
+    {
+        f.Frames(2);
+        UIManager.StateDidChange(GameState.gameView);
+        f.UI.LevelCompleted(f.GM.localDB.GetStageLevels(1).First().id, false);
+        f.Seconds(0.9f);
+        f.Board.Calls.Clear();
+        f.Key(Key.R);
+        f.Key(Key.H);
+        Assert.Empty(f.Board.Calls);
+        // A tap where the restart button lies lands on the panel's dim.
+        f.Tap(GameView.instance!.restartButton!);
+        Assert.Empty(f.Board.Calls);
+
+        // Over the main menu, Esc closes the stage picker, then the skins view, one at a time.
+        UIManager.StateDidChange(GameState.mainView);
+        UIManager.StateDidChange(GameState.stageView);
+        SkinsView.instance!.Show();
+        f.Key(Key.Escape);
+        Assert.False(SkinsView.instance.IsShown);
+        Assert.True(StageView.instance!.IsShown);
+        f.Key(Key.Escape);
+        Assert.False(StageView.instance.IsShown);
+        Assert.Equal(GameState.mainView, UIManager.state);
     }
 }
