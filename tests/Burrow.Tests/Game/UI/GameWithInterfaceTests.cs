@@ -236,6 +236,22 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.False(daily.IsShown);
     }
 
+    [Fact]
+    public void AfterTheDaysLastPuzzleTheDaysListFollowsNotTheStageList()
+    {
+        DailyCalendar.todayOverride = "2026-12-24";
+        var gm = Start();
+        int last = gm.localDB.GetDailyPuzzleLevels("2026-12-24").Last().id;
+        gm.SwitchToLevel(last, false);
+        Assert.Equal(GameState.gameView, UIManager.state);
+        UIManager.instance!.LevelCompleted(last, true);
+        Assert.False(LevelCompleteView.instance!.continueButton!.GameObject.ActiveSelf);
+        Frames(90);
+        Assert.Equal(GameState.dailyPuzzle, UIManager.state);
+        Assert.True(DailyView.instance!.IsShown);
+        Assert.False(StageView.instance!.IsShown);
+    }
+
     [Theory]
     [InlineData(1003, 1003, GameState.gameView)]
     [InlineData(99999, GameManager.MainMenuLevel, GameState.mainView)]
