@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Burrow;
 
 /// <summary>What the program was asked to do.</summary>
-public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Edit, Help }
+public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Edit, Help, Version }
 
 /// <summary>The parsed command line.</summary>
 public sealed record Options
@@ -32,8 +32,10 @@ public sealed record Options
     public bool Dev { get; init; }
     /// <summary>The developer launcher before the game (development builds only).</summary>
     public bool Launcher { get; init; }
-    /// <summary>No multisampling (software renderers at large sizes).</summary>
-    public bool NoMsaa { get; init; }
+    /// <summary>A quality level fixed for the run (0 high, 1 low); null lets the frame-rate governor choose.</summary>
+    public int? Quality { get; init; }
+    /// <summary>No anti-aliasing: the low quality forced (the older name of --quality 1).</summary>
+    public bool NoMsaa => Quality == 1;
     /// <summary>The platform's demonstration scene instead of the game.</summary>
     public bool Demo { get; init; }
     /// <summary>The folder argument of gallery-audio.</summary>
@@ -69,8 +71,11 @@ public static class CommandLine
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
           --launcher          with --dev: the developer launcher before the game
-          --no-msaa           no 4x multisampling (faster on software renderers)
+          --quality 0|1       fix the quality: 0 high (anti-aliasing, full lighting), 1 low;
+                              without it the frame rate chooses
+          --no-msaa           the same as --quality 1
           --demo              the platform's demonstration scene instead of the game
+          --version           print the version and stop
           --help              this text
         """;
 
@@ -107,6 +112,9 @@ public static class CommandLine
                 case "--help" or "-h":
                     NoValue();
                     return o with { Command = Command.Help };
+                case "--version":
+                    NoValue();
+                    return o with { Command = Command.Version };
                 case "--data-dir":
                     o = o with { DataDir = NonEmpty(arg, Value()) };
                     break;
@@ -150,9 +158,12 @@ public static class CommandLine
                     NoValue();
                     o = o with { Launcher = true };
                     break;
+                case "--quality":
+                    o = o with { Quality = ParseInt(arg, Value(), 0, 1) };
+                    break;
                 case "--no-msaa":
                     NoValue();
-                    o = o with { NoMsaa = true };
+                    o = o with { Quality = 1 };
                     break;
                 case "--demo":
                     NoValue();
@@ -201,7 +212,7 @@ public static class CommandLine
     static int ParseInt(string option, string text, int min, int max)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min})");
+            throw new UsageException($"bad value for {option}: '{text}' (expected a whole number from {min}{(max < int.MaxValue ? $" to {max}" : "")})");
         return v;
     }
 

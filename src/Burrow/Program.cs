@@ -31,6 +31,9 @@ public static class Program
             case Command.Help:
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
+            case Command.Version:
+                Console.WriteLine("Burrow " + BuildSettings.Stamped.VersionWithBuildNumber);
+                return 0;
             case Command.Gallery:
                 return Burrow.Game.Gallery.RunPictures(o.ScreenshotPath!);
             case Command.GalleryAudio:
@@ -81,10 +84,13 @@ public static class Program
         Preferences.Current = new Preferences(paths.PreferencesFile);
         Application.IsDevelopmentBuild = o.Dev;
         Burrow.Game.DailyCalendar.todayOverride = o.Today;
+        Application.Version = BuildSettings.Stamped.Version;
+        OptimizeFPS.forcedQuality = o.Quality;
         HookShutdown();
 
         try
         {
+            Startup.BeginContent();
             return o.Headless ? RunHeadless(o, script) : RunWindowed(o, script);
         }
         finally
@@ -109,6 +115,14 @@ public static class Program
             stopRequested = true;
         });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Preferences.Current.Flush();
+    }
+
+    /// <summary>The quality in force at the end and what the frame-rate governor did.</summary>
+    static string GovernorLine()
+    {
+        var g = OptimizeFPS.instance;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"governor quality={Application.QualityLevel} forced={(OptimizeFPS.forcedQuality != null ? "yes" : "no")} switches={g?.switches ?? 0} downgrades={g?.changeNum ?? 0} fps={g?.fps ?? 0:0.0}");
     }
 
     static bool KeepRunning(Options o, long frame) =>
@@ -149,10 +163,11 @@ public static class Program
     {
         // Text is measured with the fonts' own metrics with and without a window alike.
         UISystem.TextMeasurer = ShippedFonts.MeasurerFor(fonts);
-        // Every picture and sound is made in code: paint and synthesize them all before play starts.
-        Burrow.Game.GameContent.LoadAll(Resources.Shared);
+        // Every picture and sound is made in code, all before play starts (begun while the window opened).
+        Startup.WaitContent();
         var scene = new Scene();
         game.Start(scene, new GameStartOptions(o.LevelId, o.Headless, o.InputFile != null, o.Launcher));
+        Startup.SceneBuilt();
         return scene;
     }
 
@@ -172,10 +187,11 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             scene.Frame(FixedFrameSeconds);
             update.Add(Stopwatch.GetTimestamp() - t0);
+            Startup.FirstFrameDone(Stopwatch.GetTimestamp() - t0, 0);
             frame++;
         }
         Log.Info($"headless run ended after {frame} frames");
-        if (o.Stats) Console.WriteLine(update.Line());
+        if (o.Stats) Console.WriteLine(update.Line() + "\n" + Startup.Line());
         return 0;
     }
 
@@ -183,12 +199,13 @@ public static class Program
     {
         DesktopWindow window;
         var fonts = ShippedFonts.CreateStack();
-        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height, Msaa: !o.NoMsaa), fonts); }
+        try { window = DesktopWindow.Open(new WindowOptions(o.Width, o.Height), fonts); }
         catch (WindowException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        Startup.WindowOpened();
         int exit = 0;
         var audio = RaylibAudioBackend.TryCreate();
         if (audio != null) AudioSystem.Backend = audio;
@@ -207,24 +224,31 @@ public static class Program
                 return overlay;
             }
             bool shotTaken = false;
-            long frame = 0, renderAllocated = 0;
+            long frame = 0, renderAllocated = 0, boardAllocated = 0;
             window.MeasureFrameSeconds();
             while (KeepRunning(o, frame) && !window.CloseRequested)
             {
                 float dt = window.MeasureFrameSeconds();
+                Application.MeasuredFrameSeconds = dt;
                 window.PollInput(scene, pointer: script == null);
                 script?.QueueFrame(frame, scene.Input);
                 long t0 = Stopwatch.GetTimestamp();
                 scene.Frame(o.FixedFrameTime ? FixedFrameSeconds : dt);
-                update.Add(Stopwatch.GetTimestamp() - t0);
+                long t1 = Stopwatch.GetTimestamp();
+                update.Add(t1 - t0);
 
                 bool last = o.Frames != null && frame + 1 == o.Frames;
                 string? shot = last ? o.ScreenshotPath : null;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 if (!window.Render(scene, Overlay(), shot) || (shot != null && !ScreenshotWritten(shot))) exit = 1;
-                if (frame >= 60 && shot == null) renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frame >= 60 && shot == null)
+                {
+                    renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    boardAllocated += window.LastBoardAllocatedBytes;
+                }
                 shotTaken |= shot != null;
                 render.Add(window.LastRenderTicks);
+                Startup.FirstFrameDone(t1 - t0, window.LastRenderTicks);
                 frame++;
                 if (!last) window.Pace();
             }
@@ -235,9 +259,12 @@ public static class Program
             {
                 Console.WriteLine(update.Line());
                 Console.WriteLine(render.Line());
-                // Managed memory the drawing allocates per frame once warmed up (should stay at 0).
+                Console.WriteLine(GovernorLine());
+                Console.WriteLine(Startup.Line());
+                // Managed memory the drawing allocates per frame once warmed up (should stay at 0), and
+                // in all from the 3D pass alone (0: only the interface's text changes may allocate).
                 if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60}"));
+                    $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60} board_bytes={boardAllocated}"));
             }
             AudioSystem.Reset();
             audio?.Dispose();

@@ -114,7 +114,7 @@ public sealed class DigBench : IBenchmark
         var gm = board.gm;
         var clipper = new SoilClipper();
         var hits = new List<Poly>();
-        long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0, colliders = 0;
+        long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0, colliders = 0, queryBytes = 0, colliderBytes = 0;
         int cuts = 0, cells = 0, remeshed = 0;
         for (int s = 0; s < 200; s++)
         {
@@ -123,6 +123,7 @@ public sealed class DigBench : IBenchmark
             for (int i = 1; i < pts.Length; i++)
             {
                 Vector2 from = pts[i - 1], to = pts[i];
+                long q0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 var d = to - from;
                 float dist = d.Length();
@@ -131,6 +132,7 @@ public sealed class DigBench : IBenchmark
                 var cutter = gm.GetCutterTouchPath(to, from, 3f);
                 long t1 = Stopwatch.GetTimestamp();
                 query += t1 - t0;
+                queryBytes += GC.GetAllocatedBytesForCurrentThread() - q0;
                 cuts++;
                 foreach (var poly in hits)
                 {
@@ -148,15 +150,17 @@ public sealed class DigBench : IBenchmark
                     mesh += Stopwatch.GetTimestamp() - c1;
                     meshBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
                 }
+                long ra = GC.GetAllocatedBytesForCurrentThread();
                 long r0 = Stopwatch.GetTimestamp();
                 board.scene.Physics.Flush();
                 colliders += Stopwatch.GetTimestamp() - r0;
+                colliderBytes += GC.GetAllocatedBytesForCurrentThread() - ra;
                 board.scene.Frame(1f / 60f);
             }
         }
         double Us(long ticks) => Report.Ms(ticks) * 1000.0 / cuts;
         Report.Line("dig.stroke_cut.phases",
-            $"collider_rebuild_us={Report.F(Us(colliders))} query_us={Report.F(Us(query))} clip_us={Report.F(Us(clip))} mesh_us={Report.F(Us(mesh))} cells_per_cut={Report.F((double)cells / cuts)} remesh_per_cut={Report.F((double)remeshed / cuts)} clip_bytes_per_cut={clipBytes / cuts} mesh_bytes_per_cut={meshBytes / cuts} n={cuts}");
+            $"collider_rebuild_us={Report.F(Us(colliders))} query_us={Report.F(Us(query))} clip_us={Report.F(Us(clip))} mesh_us={Report.F(Us(mesh))} cells_per_cut={Report.F((double)cells / cuts)} remesh_per_cut={Report.F((double)remeshed / cuts)} query_bytes_per_cut={queryBytes / cuts} clip_bytes_per_cut={clipBytes / cuts} mesh_bytes_per_cut={meshBytes / cuts} collider_bytes_per_cut={colliderBytes / cuts} n={cuts}");
     }
 
     static void RunExplosions()
@@ -164,20 +168,24 @@ public sealed class DigBench : IBenchmark
         var board = new Board();
         var rng = new Random(11);
         var ms = new List<double>();
+        long allocated = 0;
         for (int round = 0; round < 2; round++)
         {
             ms.Clear();
+            allocated = 0;
             for (int i = 0; i < 300; i++)
             {
                 if (i % 6 == 0) board.Rebuild();
                 var p = new Vector3((float)(rng.NextDouble() * 40), (float)(rng.NextDouble() * 80), 0);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 board.gm.CutExplosionHoleAt(p, 8f, 5.5f);
                 board.scene.Physics.Flush();
                 ms.Add(Report.Ms(Stopwatch.GetTimestamp() - t0));
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 board.scene.Frame(1f / 60f);
             }
         }
-        Report.Timings("dig.explosion_cut", ms);
+        Report.Timings("dig.explosion_cut", ms, $"alloc_bytes_per_cut={allocated / Math.Max(1, ms.Count)}");
     }
 }

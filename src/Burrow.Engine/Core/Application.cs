@@ -9,16 +9,24 @@ public static class Application
     public static bool MultiTouchEnabled { get; set; } = true;
     /// <summary>Development build: admin panel and open stages. An explicit switch, never implied by Debug.</summary>
     public static bool IsDevelopmentBuild { get; set; }
-    /// <summary>The game's version text.</summary>
-    public static string Version { get; set; } = "1.0.0";
+    /// <summary>The game's version text (the program sets it from its build settings).</summary>
+    public static string Version { get; set; } = "0.0.0";
     /// <summary>Folder with the files shipped beside the program (the packed database, fonts).</summary>
     public static string ContentPath { get; set; } = AppContext.BaseDirectory;
     /// <summary>Set when something asked the program to end.</summary>
     public static bool QuitRequested { get; private set; }
     /// <summary>The graphics interface in use, as a short name ("OpenGL 3.3", "none").</summary>
     public static string GraphicsDeviceName { get; set; } = "none";
-    /// <summary>Quality level index chosen by the frame-rate tuner.</summary>
-    public static int QualityLevel { get; set; } = 1;
+    /// <summary>
+    /// Quality level in force: 0 the high-end set (anti-aliasing, full lighting and effects), 1 the
+    /// low-end set. The renderer reads it every frame, so a change shows on the next frame.
+    /// </summary>
+    public static int QualityLevel { get; set; }
+    /// <summary>
+    /// Real seconds the last frame took, as the platform measured them (0 when nothing measures, as
+    /// in headless runs). Only the frame-rate governor reads it; the simulation never does.
+    /// </summary>
+    public static float MeasuredFrameSeconds { get; set; }
 
     public static void Quit() => QuitRequested = true;
     internal static void ResetQuit() => QuitRequested = false;

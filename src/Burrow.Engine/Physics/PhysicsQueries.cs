@@ -143,6 +143,7 @@ internal sealed class PhysicsQueries
 
     bool ColliderOverlaps(Collider c)
     {
+        if (queryShape is CircleShape circle) return CircleOverlaps(c, circle);
         var proxyA = new DistanceProxy(queryShape!, 0);
         foreach (var f in c.fixtures)
         {
@@ -169,6 +170,105 @@ internal sealed class PhysicsQueries
             if (c.ContainsBodyPoint(c.body.GetLocalPoint(ref p))) return true;
         }
         return false;
+    }
+
+    /// <summary>A circle query against a collider by point distances (no distance proxies, so nothing is allocated).</summary>
+    bool CircleOverlaps(Collider c, CircleShape circle)
+    {
+        var center = ATransform.Multiply(circle.Position, ref queryXf);
+        foreach (var f in c.fixtures)
+        {
+            var xfB = f.Body.GetTransform();
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out AABB box, ref xfB, child);
+                if (!AABB.TestOverlap(ref box, ref queryBox)) continue;
+                if (PointDistance(f.Shape, child, ref xfB, center).Distance - circle.Radius - f.Shape.Radius < 1e-4f) return true;
+            }
+        }
+        if (c.body != null)
+        {
+            var p = queryInside;
+            if (c.ContainsBodyPoint(c.body.GetLocalPoint(ref p))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Distance from a point to one child of a shape (its core, radius not counted) and the nearest
+    /// point on it. Circles, edges, chains and polygons are measured directly; any other shape goes
+    /// through the general distance routine.
+    /// </summary>
+    static DistanceOutput PointDistance(Shape shape, int child, ref ATransform xf, AVec point)
+    {
+        var local = ATransform.Divide(ref point, ref xf);
+        AVec nearest;
+        switch (shape)
+        {
+            case CircleShape cs:
+                nearest = cs.Position;
+                break;
+            case EdgeShape es:
+                nearest = NearestOnSegment(local, es.Vertex1, es.Vertex2);
+                break;
+            case ChainShape ch:
+            {
+                var v = ch.Vertices;
+                nearest = NearestOnSegment(local, v[child], v[child + 1 < v.Count ? child + 1 : 0]);
+                break;
+            }
+            case PolygonShape ps:
+                nearest = NearestOnPolygon(local, ps.Vertices, ps.Normals);
+                break;
+            default:
+            {
+                var input = new DistanceInput
+                {
+                    ProxyA = new DistanceProxy(pointShape, 0),
+                    ProxyB = new DistanceProxy(shape, child),
+                    TransformA = new ATransform(point, 0f),
+                    TransformB = xf,
+                    UseRadii = false,
+                };
+                Distance.ComputeDistance(out DistanceOutput general, out SimplexCache _, input);
+                return general;
+            }
+        }
+        var world = ATransform.Multiply(ref nearest, ref xf);
+        return new DistanceOutput { PointA = point, PointB = world, Distance = (point - world).Length() };
+    }
+
+    static readonly CircleShape pointShape = new(0f, 0f);
+
+    static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
+
+    static AVec NearestOnSegment(AVec p, AVec a, AVec b)
+    {
+        var ab = b - a;
+        float len2 = Dot(ab, ab);
+        if (len2 <= 0f) return a;
+        float t = Math.Clamp(Dot(p - a, ab) / len2, 0f, 1f);
+        return a + ab * t;
+    }
+
+    /// <summary>The point itself when inside the convex polygon, else the nearest point of its edges.</summary>
+    static AVec NearestOnPolygon(AVec p, Vertices v, Vertices normals)
+    {
+        int n = v.Count;
+        bool inside = true;
+        for (int i = 0; i < n; i++)
+            if (Dot(normals[i], p - v[i]) > 0f) { inside = false; break; }
+        if (inside) return p;
+        AVec best = v[0];
+        float bestD = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var q = NearestOnSegment(p, v[i], v[i + 1 < n ? i + 1 : 0]);
+            var e = p - q;
+            float d = Dot(e, e);
+            if (d < bestD) { bestD = d; best = q; }
+        }
+        return best;
     }
 
     // Ray casts ---------------------------------------------------------
@@ -326,27 +426,17 @@ internal sealed class PhysicsQueries
         float bestT = float.MaxValue;
         AVec bestPoint = default, bestNormal = default;
         queryCircle.Radius = radius;
-        var proxyA = new DistanceProxy(queryCircle, 0);
         foreach (var f in c.fixtures)
         {
             var xfB = f.Body.GetTransform();
             float reach = radius + f.Shape.Radius;
             for (int child = 0; child < f.Shape.ChildCount; child++)
             {
-                var proxyB = new DistanceProxy(f.Shape, child);
                 float t = 0f;
                 for (int iter = 0; iter < 48; iter++)
                 {
                     var center = a + delta * t;
-                    var input = new DistanceInput
-                    {
-                        ProxyA = proxyA,
-                        ProxyB = proxyB,
-                        TransformA = new ATransform(center, 0f),
-                        TransformB = xfB,
-                        UseRadii = false,
-                    };
-                    Distance.ComputeDistance(out DistanceOutput o, out SimplexCache _, input);
+                    var o = PointDistance(f.Shape, child, ref xfB, center);
                     float gap = o.Distance - reach;
                     if (gap <= Settings.LinearSlop)
                     {

@@ -133,6 +133,9 @@ public sealed class PolygonCollider : Collider
     List<List<Vector2>> paths = new(), spare = new();
     int pathCount;
     readonly List<Vertices> solidLoops = new();
+    // Point lists of the outlines, kept from one build to the next (a dug cell rebuilds often); the
+    // old fixtures are gone before a build fills them again.
+    readonly List<Vertices> loopLists = new();
 
     public int PathCount => pathCount;
 
@@ -187,9 +190,15 @@ public sealed class PolygonCollider : Collider
         while (paths.Count <= index) paths.Add(new List<Vector2>());
         var p = paths[index];
         if (ReferenceEquals(p, outline)) return;
-        var copy = outline.ToArray();
+        // Copied through the spare list, so an outline that reads from this collider stays intact
+        // while it is copied; no garbage either way.
+        while (spare.Count <= index) spare.Add(new List<Vector2>());
+        var copy = spare[index];
+        copy.Clear();
+        for (int k = 0; k < outline.Count; k++) copy.Add(outline[k]);
         p.Clear();
         p.AddRange(copy);
+        copy.Clear();
     }
 
     internal override void ClearBuilt() => solidLoops.Clear();
@@ -213,7 +222,14 @@ public sealed class PolygonCollider : Collider
         for (int pi = 0; pi < pathCount; pi++)
         {
             var src = paths[pi];
-            var v = new Vertices(src.Count);
+            Vertices v;
+            if (frame.Dynamic) v = new Vertices(src.Count); // the convex split keeps it
+            else
+            {
+                while (loopLists.Count <= pi) loopLists.Add(new Vertices(src.Count));
+                v = loopLists[pi];
+                v.Clear();
+            }
             bool bad = false;
             foreach (var p in src)
             {

@@ -82,6 +82,8 @@ public static class GameScene
         gm.marker = marker;
         gm.frameMaterial = frameMaterial;
         gm.solutionArrow = arrow;
+        gm.GameObject.AddComponent<BuildSettings>();
+        gm.GameObject.AddComponent<OptimizeFPS>();
 
         var sandLoop = new SceneObject(scene, "SandLoop", gm.Transform);
         gm.sandLoopSource = sandLoop.AddComponent<AudioSource>();

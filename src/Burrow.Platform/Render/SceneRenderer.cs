@@ -53,9 +53,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuCache cache = new();
     readonly StaticBatcher batcher = new();
-    readonly Raylib_cs.Material material;
-    readonly Shader lit;
-    readonly int locTint, locEmission, locUv, locLit, locGloss, locLightDir, locLightColor, locAmbient, locViewPos;
+    Raylib_cs.Material material;
+    // The per-pixel program with highlights, for glossy materials at the high quality, and the
+    // per-vertex one for everything else: on a matte face with a directional light both give the
+    // same colour, and the per-vertex one costs the rasteriser far less per pixel.
+    readonly LitProgram full, simple;
+    readonly LitProgram[] programs;
+    LitProgram program;
+    bool highlights;
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> transparent = new();
     readonly List<Vector3> bandPoints = new();
@@ -69,29 +74,52 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame (diagnostics and tests).</summary>
     public int LastDrawnMeshes { get; private set; }
 
+    /// <summary>A compiled mesh program and the places of its inputs (-1 for those it lacks).</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Tint, Emission, Uv, Lit, Gloss, LightDir, LightColor, Ambient, ViewPos;
+
+        public LitProgram(string vertex, string fragment, string what)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException($"the {what} mesh shader did not compile");
+            Tint = Raylib.GetShaderLocation(Shader, "tint");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            Uv = Raylib.GetShaderLocation(Shader, "uvTransform");
+            Lit = Raylib.GetShaderLocation(Shader, "lit");
+            Gloss = Raylib.GetShaderLocation(Shader, "gloss");
+            LightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        }
+
+        public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+        public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+        public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+    }
+
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(lit)) throw new InvalidOperationException("the mesh shader did not compile");
-        locTint = Raylib.GetShaderLocation(lit, "tint");
-        locEmission = Raylib.GetShaderLocation(lit, "emission");
-        locUv = Raylib.GetShaderLocation(lit, "uvTransform");
-        locLit = Raylib.GetShaderLocation(lit, "lit");
-        locGloss = Raylib.GetShaderLocation(lit, "gloss");
-        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        full = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "full");
+        simple = new LitProgram(Shaders.SimpleVertex, Shaders.SimpleFragment, "simple");
+        program = full;
+        programs = new[] { full, simple };
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
+        material.Shader = full.Shader;
     }
 
     internal static RlColor ToRl(EColor c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
 
-    /// <summary>The 3D pass. Call between BeginDrawing and EndDrawing, before the overlay.</summary>
-    public void Render(Scene scene)
+    /// <summary>
+    /// The 3D pass at a quality level (0 with highlights on glossy things, 1 without). Call between
+    /// BeginDrawing and EndDrawing, before the overlay.
+    /// </summary>
+    public void Render(Scene scene, int quality = 0)
     {
         frame++;
+        highlights = quality == 0;
         if ((frame & 127) == 0) cache.Sweep();
         camera = Camera.Main is { IsActiveAndEnabled: true } main ? main : scene.FindComponent<Camera>();
         Raylib.ClearBackground(camera != null ? ToRl(camera.BackgroundColor.WithAlpha(1f)) : RlColor.Black);
@@ -211,10 +239,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             color = new Vector3(c.R, c.G, c.B) * light.Intensity;
             ambient = Math.Clamp(light.Ambient, 0f, 1f);
         }
-        Raylib.SetShaderValue(lit, locLightDir, GlMapping.ToGl(dir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locViewPos, GlMapping.ToGl(cameraPosition), ShaderUniformDataType.Vec3);
+        foreach (var p in programs)
+        {
+            p.Set(p.LightDir, GlMapping.ToGl(dir));
+            p.Set(p.LightColor, color);
+            p.Set(p.Ambient, ambient);
+            p.Set(p.ViewPos, GlMapping.ToGl(cameraPosition));
+        }
     }
 
     // ---- drawing ----
@@ -234,11 +265,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
         bool isLit = (mat.Shader is ShaderKind.Lit or ShaderKind.LitTransparent) && light != null;
-        Raylib.SetShaderValue(lit, locTint, tint, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locEmission, emission, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locUv, uv, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locLit, isLit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locGloss, Math.Clamp(mat.Glossiness, 0f, 1f), ShaderUniformDataType.Float);
+        program = highlights && isLit && mat.Glossiness > 0f ? full : simple;
+        material.Shader = program.Shader;
+        program.Set(program.Tint, tint);
+        program.Set(program.Emission, emission);
+        program.Set(program.Uv, uv);
+        program.Set(program.Lit, isLit ? 1f : 0f);
+        program.Set(program.Gloss, Math.Clamp(mat.Glossiness, 0f, 1f));
         material.Maps[0].Texture = cache.Get(mat.MainTexture);
         material.Maps[0].Color = RlColor.White;
     }
@@ -376,6 +409,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         batcher.Dispose();
         cache.Dispose();
-        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(full.Shader);
+        Raylib.UnloadShader(simple.Shader);
     }
 }

@@ -72,6 +72,62 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The low quality's meshes: the light is worked out per vertex (diffuse only, no highlights), so
+    /// each pixel costs one texture read and a multiply. Both sides of a two-sided face take the
+    /// light of its front.
+    /// </summary>
+    public const string SimpleVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        uniform float lit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        void main()
+        {
+            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragColor = vertexColor;
+            fragLight = vec3(1.0);
+            if (lit > 0.5)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
+                fragLight = lightColor * (ambient + (1.0 - ambient) * diffuse);
+            }
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SimpleFragment =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform vec4 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * tint * fragColor;
+            finalColor = vec4(base.rgb * fragLight + emission.rgb, base.a);
+        }
+        """;
+
     /// <summary>Text from a signed-distance atlas: crisp at any size.</summary>
     public const string SdfFragment =
         """

@@ -37,13 +37,115 @@ public sealed unsafe class FontAtlas : IDisposable
         // The common Latin set up front; anything else joins when a text first uses it.
         if (commonLatin)
         {
-            for (int c = 32; c < 127; c++) wanted.Add(c);
-            for (int c = 160; c < 384; c++) wanted.Add(c);
-            foreach (int c in "–—‘’‚“”„•…€×÷−✓") wanted.Add(c);
-            wanted.RemoveWhere(c => !metrics.HasGlyph(c));
-            wanted.Add(FontMetrics.FallbackCodepoint);
+            wanted.UnionWith(CommonLatin(metrics));
+            // Made on a worker while the window opened?
+            var made = TakePrebuilt(metrics);
+            if (made != null && made.Codepoints.Length == wanted.Count && made.Codepoints.All(wanted.Contains))
+            {
+                Apply(made);
+                return;
+            }
+            made?.Free();
         }
         dirty = wanted.Count > 0;
+    }
+
+    static IEnumerable<int> CommonLatin(FontMetrics metrics)
+    {
+        var set = new HashSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 160; c < 384; c++) set.Add(c);
+        foreach (int c in "–—‘’‚“”„•…€×÷−✓") set.Add(c);
+        set.RemoveWhere(c => !metrics.HasGlyph(c));
+        set.Add(FontMetrics.FallbackCodepoint);
+        return set;
+    }
+
+    // ---- the distance fields are made without the GPU, so the first atlas can be made on a worker ----
+
+    /// <summary>Glyphs and their atlas picture in native memory, ready to upload.</summary>
+    sealed class Made
+    {
+        public int[] Codepoints = Array.Empty<int>();
+        public GlyphInfo* Glyphs;
+        public Rectangle* Rects;
+        public Image Image;
+
+        public void Free()
+        {
+            if (Glyphs == null) return;
+            Raylib.UnloadImage(Image);
+            Raylib.MemFree(Rects);
+            Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            Glyphs = null;
+        }
+    }
+
+    static readonly object prebuiltLock = new();
+    static (string path, Task<Made?> task)? prebuilt;
+
+    /// <summary>
+    /// Starts making the common Latin atlas of a face on a worker thread (call before the window
+    /// opens); the first atlas of that face then only has to be uploaded.
+    /// </summary>
+    public static void Prebuild(FontMetrics metrics)
+    {
+        lock (prebuiltLock)
+        {
+            if (prebuilt != null) return;
+            // A thread of its own: the pool is busy painting the game's pictures at this time.
+            prebuilt = (metrics.Path, Task.Factory.StartNew(() =>
+            {
+                try { return Make(File.ReadAllBytes(metrics.Path), CommonLatin(metrics).Order().ToArray()); }
+                catch (IOException) { return null; }
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
+        }
+    }
+
+    static Made? TakePrebuilt(FontMetrics metrics)
+    {
+        Task<Made?> task;
+        lock (prebuiltLock)
+        {
+            if (prebuilt is not { } p || p.path != metrics.Path) return null;
+            task = p.task;
+            prebuilt = null;
+        }
+        return task.GetAwaiter().GetResult();
+    }
+
+    static Made? Make(byte[] fileData, int[] codepoints)
+    {
+        var made = new Made { Codepoints = codepoints };
+        fixed (byte* data = fileData)
+        fixed (int* cps = codepoints)
+            made.Glyphs = Raylib.LoadFontData(data, fileData.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
+        if (made.Glyphs == null) return null;
+        Rectangle* rects = null;
+        made.Image = Raylib.GenImageFontAtlas(made.Glyphs, &rects, codepoints.Length, BaseSize, AtlasPadding, 0);
+        made.Rects = rects;
+        return made;
+    }
+
+    void Apply(Made made)
+    {
+        var codepoints = made.Codepoints;
+        if (loaded) Raylib.UnloadTexture(atlas);
+        atlas = Raylib.LoadTextureFromImage(made.Image);
+        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+        loaded = atlas.Id != 0;
+        recs = new Rectangle[codepoints.Length];
+        offsets = new Vector2[codepoints.Length];
+        slots.Clear();
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            recs[i] = made.Rects[i];
+            offsets[i] = new Vector2(made.Glyphs[i].OffsetX, made.Glyphs[i].OffsetY);
+            slots[made.Glyphs[i].Value] = i;
+        }
+        made.Free();
+        Builds++;
+        if (Builds > 1) Log.Debug($"font atlas rebuilt with {codepoints.Length} characters");
     }
 
     /// <summary>Notes a character this face must draw; the atlas grows at the next <see cref="Update"/>.</summary>
@@ -59,36 +161,13 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         if (!dirty || wanted.Count == 0) return;
         dirty = false;
-        var codepoints = wanted.Order().ToArray();
-        GlyphInfo* glyphs;
-        fixed (byte* data = fileData)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, fileData.Length, BaseSize, cps, codepoints.Length, FontType.Sdf);
-        if (glyphs == null)
+        var made = Make(fileData, wanted.Order().ToArray());
+        if (made == null)
         {
             Log.Error($"font {Metrics.Path}: glyphs could not be made; text is not drawn");
             return;
         }
-        Rectangle* rects = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &rects, codepoints.Length, BaseSize, AtlasPadding, 0);
-        if (loaded) Raylib.UnloadTexture(atlas);
-        atlas = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
-        loaded = atlas.Id != 0;
-        recs = new Rectangle[codepoints.Length];
-        offsets = new Vector2[codepoints.Length];
-        slots.Clear();
-        for (int i = 0; i < codepoints.Length; i++)
-        {
-            recs[i] = rects[i];
-            offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
-            slots[glyphs[i].Value] = i;
-        }
-        Raylib.UnloadImage(image);
-        Raylib.MemFree(rects);
-        Raylib.UnloadFontData(glyphs, codepoints.Length);
-        Builds++;
-        if (Builds > 1) Log.Debug($"font atlas rebuilt with {codepoints.Length} characters");
+        Apply(made);
     }
 
     /// <summary>Starts drawing glyphs (the distance-field shader).</summary>

@@ -9,20 +9,19 @@ namespace Burrow.Platform;
 /// <summary>The window could not be opened.</summary>
 public sealed class WindowException(string message) : Exception(message);
 
-public sealed record WindowOptions(int Width, int Height, string Title = "Burrow", bool Msaa = true);
+public sealed record WindowOptions(int Width, int Height, string Title = "Burrow");
 
 /// <summary>
 /// The desktop window: a resizable portrait window with a minimum size, high-DPI aware, F11 for
 /// borderless fullscreen. It reads input into the scene, draws the scene and its overlay, saves
-/// screenshots, and paces frames to the display's refresh rate by sleeping.
+/// screenshots, and paces frames to the display's refresh rate by sleeping. The window's own
+/// framebuffer has no multisampling: at quality 0 the board goes through an off-screen
+/// multisampled target, so the quality can change on any frame without touching the window.
 /// </summary>
 public sealed unsafe class DesktopWindow : IDisposable
 {
     public const int MinWidth = 270;
     public const int MinHeight = 480;
-    /// <summary>Above this many pixels a software renderer misses the frame budget with multisampling (measured with llvmpipe).</summary>
-    public const long SoftwareMsaaPixelLimit = 800_000;
-
     static string? glRenderer;
 
     static bool IsSoftwareRenderer(string? renderer) =>
@@ -31,6 +30,7 @@ public sealed unsafe class DesktopWindow : IDisposable
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 
     readonly DesktopInput input = new();
+    readonly MsaaTarget msaa;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double nextFrameAt;
     bool closed;
@@ -41,9 +41,12 @@ public sealed unsafe class DesktopWindow : IDisposable
     public int FrameRate { get; }
     /// <summary>Render-side time of the last frame in stopwatch ticks: drawing, submitting and presenting.</summary>
     public long LastRenderTicks { get; private set; }
+    /// <summary>Managed memory the 3D pass of the last frame allocated (the board; the overlay not counted).</summary>
+    public long LastBoardAllocatedBytes { get; private set; }
 
-    DesktopWindow(SceneRenderer renderer, OverlayRenderer overlay, int frameRate)
+    DesktopWindow(SceneRenderer renderer, OverlayRenderer overlay, MsaaTarget msaa, int frameRate)
     {
+        this.msaa = msaa;
         Renderer = renderer;
         Overlay = overlay;
         FrameRate = frameRate;
@@ -54,16 +57,19 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         if (!DisplayCheck.HasDisplay()) throw new WindowException(DisplayCheck.NoDisplayMessage);
         Raylib.SetTraceLogCallback(&OnRaylibLog);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         glRenderer = null;
+        // The font's distance fields take longer than the window: make them meanwhile.
+        if (fonts != null) FontAtlas.Prebuild(fonts.Primary);
+        var opening = Stopwatch.StartNew();
         Raylib.InitWindow(o.Width, o.Height, o.Title);
+        double initMs = opening.Elapsed.TotalMilliseconds;
         if (!Raylib.IsWindowReady())
             throw new WindowException($"could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}': run with --headless, or under xvfb-run");
-        bool msaa = o.Msaa;
-        if (msaa && IsSoftwareRenderer(glRenderer) && (long)o.Width * o.Height > SoftwareMsaaPixelLimit)
-            Log.Info($"software renderer ({glRenderer}) with multisampling at {o.Width}x{o.Height}: --no-msaa halves the frame time");
+        if (IsSoftwareRenderer(glRenderer)) Log.Info($"software renderer ({glRenderer}): the frame rate picks the quality unless --quality fixes it");
+        // From here on only raylib's warnings and errors reach our log: its per-upload notes would
+        // cost a managed string in every frame that re-sends a dug mesh.
+        if (Log.MinLevel > LogLevel.Debug) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -75,16 +81,19 @@ public sealed unsafe class DesktopWindow : IDisposable
         try
         {
             renderer = new SceneRenderer();
+            double shadersMs = opening.Elapsed.TotalMilliseconds - initMs;
             TextDrawer? font = null;
             if (fonts != null)
             {
                 try { font = new TextDrawer(fonts); }
                 catch (IOException e) { Log.Error($"font could not be loaded ({e.Message}); text is not drawn"); }
             }
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window opened in {opening.Elapsed.TotalMilliseconds:0} ms: display {initMs:0} ms, shaders {shadersMs:0} ms, font atlas {opening.Elapsed.TotalMilliseconds - initMs - shadersMs:0} ms"));
             var overlay = new OverlayRenderer(renderer.Cache, font);
-            var w = new DesktopWindow(renderer, overlay, rate);
+            var w = new DesktopWindow(renderer, overlay, new MsaaTarget(), rate);
             w.SyncScreen();
-            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {rate} Hz, dpi scale {Screen.DpiScale:0.##}{(msaa ? ", 4x MSAA" : "")}");
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {rate} Hz, dpi scale {Screen.DpiScale:0.##}, anti-aliasing {(w.msaa.Samples > 0 ? w.msaa.Samples + "x" : "unavailable")}");
             return w;
         }
         catch
@@ -122,8 +131,13 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         bool ok = true;
+        int quality = Application.QualityLevel;
         Raylib.BeginDrawing();
-        Renderer.Render(scene);
+        bool offscreen = quality == 0 && msaa.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Renderer.Render(scene, quality);
+        if (offscreen) msaa.End();
+        LastBoardAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Overlay.Draw(overlay);
         if (screenshotPath != null) ok = SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
@@ -176,6 +190,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         if (closed) return;
         closed = true;
         Overlay.Dispose();
+        msaa.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

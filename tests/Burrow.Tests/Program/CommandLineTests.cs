@@ -44,6 +44,34 @@ public class CommandLineTests
         Assert.Equal((Command.Edit, 1003, Options.EditWidth, Options.EditHeight), (e.Command, e.LevelId, e.Width, e.Height));
         var m = CommandLine.Parse(new[] { "edit", "--size", "540x1170" });
         Assert.Equal((Command.Edit, (int?)null, 540), (m.Command, m.LevelId, m.Width));
+        Assert.Equal(Command.Version, CommandLine.Parse(new[] { "--size", "600x900", "--version" }).Command);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0, "--quality", "0")]
+    [InlineData(1, "--quality=1")]
+    [InlineData(1, "--no-msaa")]
+    [InlineData(0, "--no-msaa", "--quality", "0")]
+    public void Quality_is_left_to_the_governor_unless_given(int? quality, params string[] args)
+    {
+        var o = CommandLine.Parse(args);
+        Assert.Equal(quality, o.Quality);
+        Assert.Equal(quality == 1, o.NoMsaa);
+    }
+
+    [Fact]
+    public void Version_prints_the_stamped_version_and_build_number()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Burrow.Program.Main(new[] { "--version" }); }
+        finally { Console.SetOut(old); }
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Burrow \d+\.\d+\.\d+ \(\d+\)$", output.ToString().Trim());
+        Assert.NotEqual("0.0.0", Burrow.Game.BuildSettings.Stamped.Version);
     }
 
     [Theory]
@@ -60,6 +88,8 @@ public class CommandLineTests
     [InlineData("bad value for --frames: '-3'", "--frames", "-3")]
     [InlineData("bad value for --frames: '1.5'", "--frames", "1.5")]
     [InlineData("bad value for --level: 'first'", "--level", "first")]
+    [InlineData("bad value for --quality: '2'", "--quality", "2")]
+    [InlineData("option --quality needs a value", "--quality")]
     [InlineData("option --headless takes no value", "--headless=yes")]
     [InlineData("bad value for --today: '2026-13-01'", "--today", "2026-13-01")]
     [InlineData("bad value for --today: '24.12.2026'", "--today", "24.12.2026")]

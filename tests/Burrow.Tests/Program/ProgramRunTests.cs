@@ -91,6 +91,44 @@ public class ProgramRunTests
     }
 
     [XvfbFact]
+    public void Both_qualities_draw_and_drawing_a_dig_allocates_nothing()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("dig.txt");
+        // A finger sweeps the board from frame 60 on, so the cells are re-sent to the GPU every frame.
+        File.WriteAllLines(script, Enumerable.Range(60, 100).Select(f =>
+            $"{f} 0 {(f == 60 ? "began" : f == 159 ? "ended" : "moved")} {60 + (f - 60) * 4} {400 + (f % 20) * 10}"));
+        var shots = new List<SKBitmap>();
+        try
+        {
+            foreach (int q in new[] { 0, 1 })
+            {
+                var shot = dir.File($"q{q}.png");
+                var r = BurrowProcess.Run(Path.Combine(dir.Path, "q" + q),
+                    new[] { "--level", "1081", "--input", script, "--frames", "170", "--stats", "--quality", q.ToString(), "--screenshot", shot }, underXvfb: true);
+                Assert.True(r.ExitCode == 0, r.Stderr);
+                Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+                Assert.Contains(r.StdoutLines, l => l.StartsWith($"governor quality={q} forced=yes switches=0 ", StringComparison.Ordinal));
+                // Re-sending dug cells every frame must make no garbage (it once made 1.6 KB a frame);
+                // a list growing once for a new cell is all the 3D pass may allocate.
+                var alloc = Assert.Single(r.StdoutLines, l => l.StartsWith("frame.render_alloc ", StringComparison.Ordinal));
+                long board = long.Parse(alloc[(alloc.IndexOf("board_bytes=", StringComparison.Ordinal) + 12)..], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.True(board < 1024, alloc);
+                Assert.Matches(@"^startup\.first_frame_ms=\d+\.\d ", Assert.Single(r.StdoutLines, l => l.StartsWith("startup.", StringComparison.Ordinal)));
+                // The board goes through the multisampled target only at the high quality.
+                Assert.Equal(q == 0, r.StderrLines.Any(l => l.Contains("anti-aliasing target", StringComparison.Ordinal)));
+                shots.Add(SKBitmap.Decode(shot));
+            }
+            int differing = 0;
+            for (int y = 0; y < shots[0].Height; y += 3)
+            for (int x = 0; x < shots[0].Width; x += 3)
+                if (shots[0].GetPixel(x, y) != shots[1].GetPixel(x, y)) differing++;
+            Assert.True(differing > 500, $"only {differing} sampled pixels differ between the qualities");
+        }
+        finally { foreach (var b in shots) b.Dispose(); }
+    }
+
+    [XvfbFact]
     public void The_screenshot_shows_the_scene_the_right_way_round()
     {
         using var dir = new TempDir();
