@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Burrow;
 
 /// <summary>What the program was asked to do.</summary>
-public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Edit, Help, Version }
+public enum Command { Run, Gallery, GalleryAudio, VerifyLevels, Record, Edit, Help, Version }
 
 /// <summary>The parsed command line.</summary>
 public sealed record Options
@@ -40,6 +40,12 @@ public sealed record Options
     public bool Demo { get; init; }
     /// <summary>The folder argument of gallery-audio.</summary>
     public string? AudioDir { get; init; }
+    /// <summary>The level ids of verify-levels (none: every shipped level) or the one level of record.</summary>
+    public IReadOnlyList<int> LevelIds { get; init; } = Array.Empty<int>();
+    /// <summary>The strokes file of record.</summary>
+    public string? StrokesFile { get; init; }
+    /// <summary>Where record writes its solution (the repository's content folder when not given).</summary>
+    public string? ContentDir { get; init; }
 
     /// <summary>Frames last exactly 1/60 s of game time (no window, or scripted touches).</summary>
     public bool FixedFrameTime => Headless || InputFile != null;
@@ -55,7 +61,8 @@ public static class CommandLine
         usage: Burrow [options]
                Burrow gallery --screenshot PATH
                Burrow gallery-audio DIR
-               Burrow verify-levels
+               Burrow verify-levels [LEVEL_ID...] [--data-dir DIR]
+               Burrow record LEVEL_ID STROKES_FILE [--content DIR]
                Burrow edit [LEVEL_ID] [options]
 
         options:
@@ -75,6 +82,7 @@ public static class CommandLine
                               without it the frame rate chooses
           --no-msaa           the same as --quality 1
           --demo              the platform's demonstration scene instead of the game
+          --content DIR       (record) the content folder to write the solution into
           --version           print the version and stop
           --help              this text
         """;
@@ -169,11 +177,17 @@ public static class CommandLine
                     NoValue();
                     o = o with { Demo = true };
                     break;
+                case "--content":
+                    o = o with { ContentDir = NonEmpty(arg, Value()) };
+                    break;
                 default:
                     if (arg.StartsWith('-')) throw new UsageException($"unknown option: {arg}");
                     if (commandSeen)
                     {
                         if (o.Command == Command.GalleryAudio && o.AudioDir == null) { o = o with { AudioDir = arg }; break; }
+                        if (o.Command == Command.VerifyLevels && IsLevelId(arg, out int vid)) { o = o with { LevelIds = o.LevelIds.Append(vid).ToArray() }; break; }
+                        if (o.Command == Command.Record && o.LevelIds.Count == 0 && IsLevelId(arg, out int rid)) { o = o with { LevelIds = new[] { rid } }; break; }
+                        if (o.Command == Command.Record && o.LevelIds.Count == 1 && o.StrokesFile == null) { o = o with { StrokesFile = arg }; break; }
                         if (o.Command == Command.Edit && o.LevelId == null) { o = o with { LevelId = ParseInt("edit", arg, 1, int.MaxValue) }; break; }
                         throw new UsageException($"unexpected argument: {arg}");
                     }
@@ -185,6 +199,7 @@ public static class CommandLine
                             "gallery" => Command.Gallery,
                             "gallery-audio" => Command.GalleryAudio,
                             "verify-levels" => Command.VerifyLevels,
+                            "record" => Command.Record,
                             "edit" => Command.Edit,
                             _ => throw new UsageException($"unknown command: {arg}"),
                         },
@@ -195,6 +210,8 @@ public static class CommandLine
 
         if (o.Command == Command.GalleryAudio && o.AudioDir == null)
             throw new UsageException("gallery-audio needs a folder: gallery-audio DIR");
+        if (o.Command == Command.Record && (o.LevelIds.Count == 0 || o.StrokesFile == null))
+            throw new UsageException("record needs a level id and a strokes file: record LEVEL_ID STROKES_FILE");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
         if (o.Launcher && !o.Dev)
@@ -205,6 +222,9 @@ public static class CommandLine
             throw new UsageException("--screenshot needs a window: it cannot be combined with --headless");
         return o;
     }
+
+    static bool IsLevelId(string text, out int id) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0;
 
     static string NonEmpty(string option, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"option {option} needs a value") : value;

@@ -39,8 +39,9 @@ public static class Program
             case Command.GalleryAudio:
                 return Burrow.Game.Gallery.RunAudio(o.AudioDir!);
             case Command.VerifyLevels:
-                Console.WriteLine("verify-levels: no levels yet");
-                return 1;
+                return Levels.LevelCommands.Verify(o.LevelIds, o.DataDir);
+            case Command.Record:
+                return Levels.LevelCommands.Record(o.LevelIds[0], o.StrokesFile!, o.ContentDir);
         }
 
         InputScript? script = null;

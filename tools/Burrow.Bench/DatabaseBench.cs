@@ -20,7 +20,7 @@ public sealed class DatabaseBench : IBenchmark
         string app = Path.Combine(root, "app");
         try
         {
-            var packer = new ContentPacker(FindContent());
+            var packer = new ContentPacker(BenchGame.FindContent());
             if (!packer.Load()) throw new InvalidDataException(string.Join("\n", packer.errors));
             var packSw = Stopwatch.StartNew();
             packer.Write(app);
@@ -78,12 +78,5 @@ public sealed class DatabaseBench : IBenchmark
                 ms.Add(Report.Ms(Stopwatch.GetTimestamp() - t));
             }
         Report.Timings(name, ms);
-    }
-
-    static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "Content.targets"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content/ not found");
     }
 }

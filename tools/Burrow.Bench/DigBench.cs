@@ -31,6 +31,11 @@ public sealed class DigBench : IBenchmark
             soil = new SceneObject(scene, "Soil", level.Transform);
             gm = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
             gm.soilParent = soil;
+            // Animated cuts throw their grains as in play.
+            new SceneObject(scene, "Templates").AddComponent<TemplateManager>();
+            PieceTemplates.Register(Resources.Shared);
+            var grains = new SplitterPool(scene);
+            gm.digEffects.ThrowGrains = (at, count, radius) => grains.Throw(at, count, radius);
             SoilBoard.BuildFull(gm, soil);
         }
 
@@ -66,6 +71,33 @@ public sealed class DigBench : IBenchmark
         RunStrokes(warmup: true);
         RunStrokes(warmup: false);
         RunExplosions();
+        RunGrains();
+    }
+
+    /// <summary>Throwing three grains the way a cut does: time and allocation per throw once the pool is warm.</summary>
+    static void RunGrains()
+    {
+        var board = new Board();
+        var pool = new SplitterPool(board.scene);
+        var rng = new Random(5);
+        var ms = new List<double>();
+        long bytes = 0;
+        for (int i = 0; i < 1200; i++)
+        {
+            var at = new Vector3((float)(rng.NextDouble() * 36 + 2), (float)(rng.NextDouble() * 70 + 5), 0);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            pool.Throw(at, 3, 3f);
+            long t1 = Stopwatch.GetTimestamp();
+            if (i >= 300)
+            {
+                ms.Add(Report.Ms(t1 - t0));
+                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            // A throw every fourth frame keeps fewer grains in the air than the pool's cap.
+            for (int f = 0; f < 4; f++) board.scene.Frame(1f / 60f);
+        }
+        Report.Timings("dig.grains", ms, $"grains_live={pool.LiveGrains} bytes_per_throw={bytes / ms.Count}");
     }
 
     static void RunStrokes(bool warmup)

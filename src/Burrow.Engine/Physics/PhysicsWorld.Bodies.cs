@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
 {
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (Locked) { deferred.Add(() => AddRigidbody(rb)); return; }
+        if (Locked) { Defer(AddRigidbody, rb); return; }
         if (rb.IsDestroyed) return;
         rb.JoinWorld(this);
         if (rb.EngineBody == null)
@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
     internal void DisableRigidbody(Rigidbody rb)
     {
         if (rb.EngineBody == null) return;
-        if (Locked) { deferred.Add(() => DisableRigidbody(rb)); return; }
+        if (Locked) { Defer(DisableRigidbody, rb); return; }
         rb.EngineBody.Enabled = false;
     }
 
@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.EngineBody;
         if (b == null) return;
-        if (Locked) { deferred.Add(() => RemoveRigidbody(rb)); return; }
+        if (Locked) { Defer(RemoveRigidbody, rb); return; }
         for (var e = b.ContactList; e != null; e = e.Next) e.Other.Awake = true;
         foreach (var c in colliders)
         {
@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.EngineBody;
         if (b == null) return;
-        if (Locked) { deferred.Add(() => UpdateBodyEnabled(rb)); return; }
+        if (Locked) { Defer(UpdateBodyEnabled, rb); return; }
         bool on = rb.Simulated && rb.IsActiveAndEnabled;
         if (b.Enabled == on) return;
         b.Enabled = on;
@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.EngineBody;
         if (b == null) return;
-        if (Locked) { deferred.Add(() => OnBodyTypeChanged(rb)); return; }
+        if (Locked) { Defer(OnBodyTypeChanged, rb); return; }
         bool wasDynamic = b.BodyType == ABodyType.Dynamic;
         b.BodyType = rb.BodyType switch
         {
@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.EngineBody;
         if (b == null || b.BodyType != ABodyType.Dynamic) return;
-        if (Locked) { deferred.Add(() => ApplyMass(rb)); return; }
+        if (Locked) { Defer(ApplyMass, rb); return; }
         float solid = 0f, sensors = 0f;
         foreach (var f in b.FixtureList)
         {
@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld
     {
         var b = rb.EngineBody;
         if (b == null) return;
-        if (Locked) { deferred.Add(() => TeleportFromTransform(rb)); return; }
+        if (Locked) { Defer(TeleportFromTransform, rb); return; }
         rb.Sync.Teleport(b, rb.Transform);
     }
 }

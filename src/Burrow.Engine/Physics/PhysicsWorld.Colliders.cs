@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveCollider(Collider c)
     {
         if (!c.registered) return;
-        if (Locked) { deferred.Add(() => RemoveCollider(c)); return; }
+        if (Locked) { Defer(RemoveCollider, c); return; }
         var rb = c.attached;
         DestroyFixtures(c);
         c.registered = false;
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Applies the object's layer and the layer table to the collider's fixtures.</summary>
     internal void ApplyFilter(Collider c)
     {
-        if (Locked) { deferred.Add(() => ApplyFilter(c)); return; }
+        if (Locked) { Defer(ApplyFilter, c); return; }
         int layer = PhysicsLayers.Clamp(c.GameObject.Layer);
         var category = (Category)(1 << layer);
         var mask = (Category)PhysicsLayers.GetLayerCollisionMask(layer);

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveJoint(PhysicsJoint j)
     {
         if (!j.registered) return;
-        if (Locked) { deferred.Add(() => RemoveJoint(j)); return; }
+        if (Locked) { Defer(RemoveJoint, j); return; }
         DestroyJoint(j);
         j.registered = false;
         joints.Remove(j);

@@ -52,6 +52,10 @@ public sealed partial class PhysicsWorld
     readonly List<PhysicsJoint> joints = new();
     readonly List<PhysicsJoint> dirtyJoints = new();
     readonly List<Action> deferred = new();
+
+    // The closure is made only when a change really has to wait for the step to end: a lambda in
+    // the calling method would be allocated on every call, deferred or not.
+    void Defer<T>(Action<T> change, T arg) => deferred.Add(() => change(arg));
     readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> shapeBuffer = new();
     readonly List<Collider> colliderBuffer = new();
     int nextColliderId = 1;

@@ -34,6 +34,10 @@ public partial class GameManager : Component
     public bool IronBallEnteredCup() => outcome.IronBallEnteredCup();
     /// <summary>A ball with the bomb power blows up: the sand around it goes.</summary>
     public bool TriggerBallExplosion(BallScript ball) => outcome.TriggerBallExplosion(ball);
+    /// <summary>A bomb goes off: the sand around it goes and every piece and ball is pushed away.</summary>
+    public bool TriggerBombExplosion(BombScript bomb) => outcome.TriggerBombExplosion(bomb);
+    /// <summary>A bumper fires: the sand in front of its plate goes.</summary>
+    public bool TriggerBumper(BumperScript bumper) => outcome.TriggerBumper(bumper);
     public bool TriggerPowerUp(Component powerUp, int ballIndex) => outcome.TriggerPowerUp(powerUp, ballIndex);
     public void RestartButtonTapped() => outcome.RestartButtonTapped();
     public void LevelUp(bool showAd) => outcome.LevelUp(showAd);

@@ -16,7 +16,7 @@ public partial class GameManager : Component
     public Vector2 fromTouchPos { get => touch_.fromTouchPos; set => touch_.fromTouchPos = value; }
     public int touchingFingers { get => touch_.touchingFingers; set => touch_.touchingFingers = value; }
     /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
-    public IPlaybackInput playbackInput { get => touch_.playbackInput; set => touch_.playbackInput = value; }
+    public IPlaybackInput? playbackInput { get => touch_.playbackInput; set => touch_.playbackInput = value; }
     public bool physicsPaused;
     /// <summary>The digging sound loop (scene-set).</summary>
     public AudioSource? sandLoopSource { get => sandLoop.source; set => sandLoop.source = value; }
@@ -24,12 +24,19 @@ public partial class GameManager : Component
     /// <summary>The views the board talks to.</summary>
     public IGameViews views => GameViews.Current;
 
-    /// <summary>Connects what digging sets off (sound, waking bodies) to this manager.</summary>
+    /// <summary>Connects what digging sets off (sound, grains, waking bodies) to this manager.</summary>
     public void WirePlay()
     {
         digEffects.RestartSandLoop = sandLoop.Restart;
         digEffects.WakeBodiesOn = (_, _) => digger.WakeLevelBodies();
+        grains ??= new SplitterPool(Scene);
+        digEffects.ThrowGrains = ThrowGrains;
     }
+
+    /// <summary>The loose sand animated cuts throw, kept for reuse.</summary>
+    public SplitterPool? grains;
+
+    void ThrowGrains(Vector3 at, int count, float radius) => grains?.Throw(at, count, radius);
 
     protected override void Update()
     {

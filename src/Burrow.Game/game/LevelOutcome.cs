@@ -101,22 +101,21 @@ public sealed class LevelOutcome
     public bool TriggerBallExplosion(BallScript ball)
     {
         Log.Info("trigger bomb explosion");
-        float s = ball.scale;
-        var p = ball.Transform.Position;
-        gm.CutExplosionHoleAt(p, 8f * s, 5.5f * s);
-        var explosion = TemplateManager.instance?.getTemplate("Explosion");
-        if (explosion != null)
-        {
-            var e = explosion.Instantiate(gm.Scene);
-            e.Transform.Position = p;
-        }
-        var party = TemplateManager.instance?.getTemplate("BombParty");
-        if (party != null)
-        {
-            var b = party.Instantiate(gm.Scene);
-            b.Transform.Position = p;
-            gm.levelObjects.Add(b);
-        }
+        PieceEvents.Blast(gm, ball.Transform.Position, ball.scale, false, gm.levelObjects);
+        return true;
+    }
+
+    public bool TriggerBombExplosion(BombScript bomb)
+    {
+        Log.Info("trigger bomb explosion");
+        PieceEvents.Blast(gm, bomb.Transform.Position, bomb.scale, true, gm.levelObjects);
+        return true;
+    }
+
+    public bool TriggerBumper(BumperScript bumper)
+    {
+        Log.Info("trigger bump");
+        PieceEvents.Bump(gm, bumper);
         return true;
     }
 
@@ -130,7 +129,7 @@ public sealed class LevelOutcome
     {
         if (gm.isPlayingSolution)
         {
-            gm.isPlayingSolution = false;
+            gm.SolutionPlayback.Stop();
             gm.ResumePhysics();
         }
         int id = gm.playerData.level_id;
@@ -190,11 +189,9 @@ public sealed class LevelOutcome
         if (paid && gm.playerData.solutions <= 0) return false;
 
         gm.RestartLevel();
-        gm.isPlayingSolution = true;
-        gm.solutionSectionIndex = gm.solutionPlaybackIndex = gm.solutionDragIndex = 0;
-        gm.dragList = gm.solution.sectionList[0].dragList;
-        gm.playbackFrames = gm.solution.sectionList[0].playbackFrames;
-        gm.PausePhysics();
+        // The rebuild took the level's stored solution again; the one decoded here plays.
+        gm.solution = decoded;
+        gm.SolutionPlayback.Start(decoded);
         if (paid)
         {
             gm.playerData.AddSolutions(-1);

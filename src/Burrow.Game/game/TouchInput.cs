@@ -16,7 +16,7 @@ public sealed class TouchInput
     public Vector2 fromTouchPos;
     public int touchingFingers;
     /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
-    public IPlaybackInput playbackInput = new MissingPlaybackInput();
+    public IPlaybackInput? playbackInput;
 
     const float UIGuardPixels = 10f;
 
@@ -60,7 +60,7 @@ public sealed class TouchInput
                 if (gm.tutHand.HasState("Hidden")) gm.tutHand.Play("Hidden");
                 gm.tutHand.SetBool("Pressed", false);
             }
-            if (touchingFingers == 0 && gm.isPlayingSolution) playbackInput.FingerLifted();
+            if (touchingFingers == 0 && gm.isPlayingSolution) (playbackInput ?? gm.SolutionPlayback).FingerLifted();
             return;
         }
 
@@ -72,7 +72,7 @@ public sealed class TouchInput
 
         if (gm.isPlayingSolution)
         {
-            if (playbackInput.Drag(touch, toPos)) return;
+            if ((playbackInput ?? gm.SolutionPlayback).Drag(touch, toPos)) return;
         }
         var admin = AdminOverrides.Current;
         if (admin.tutHand != TutHand.off && gm.tutHand != null)

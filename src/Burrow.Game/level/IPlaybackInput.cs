@@ -14,21 +14,3 @@ public interface IPlaybackInput
     bool Drag(Touch touch, Vector2 toPos);
     void FingerLifted();
 }
-
-/// <summary>
-/// Tracing a played solution's stroke is not built yet: the finger digs freely and the first drag
-/// of each playback says so in the log.
-/// </summary>
-public sealed class MissingPlaybackInput : IPlaybackInput
-{
-    bool told;
-
-    public bool Drag(Touch touch, Vector2 toPos)
-    {
-        if (!told) Log.Warning("tracing a played solution's stroke is not implemented yet: the finger digs freely");
-        told = true;
-        return false;
-    }
-
-    public void FingerLifted() => told = false;
-}

@@ -263,6 +263,7 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IRecordedP
     void Land(BallItem item, Vector3 holdAt)
     {
         inBasket = true;
+        landedSinceRecord = true;
         bool correct = item.ballColor == ballItem.ballColor;
         var gm = GameManager.instance;
         if (correct)
@@ -336,12 +337,35 @@ public sealed class BallScript : Component, IPausable, IBombReceiver, IRecordedP
     }
 
     PoseRecorder recorded;
+    /// <summary>The ball landed in a basket since the last recorded step.</summary>
+    bool landedSinceRecord;
 
-    public void Record(SolutionPlaybackFrame frame) => recorded.Record(frame, PlaybackItem.ball, index, Transform);
+    /// <summary>The ball's pose when it moved, then its landing in a basket at the step it happened.</summary>
+    public void Record(SolutionPlaybackFrame frame)
+    {
+        recorded.Record(frame, PlaybackItem.ball, index, Transform);
+        if (!landedSinceRecord) return;
+        landedSinceRecord = false;
+        var p = Transform.Position;
+        frame.pList.Add(new SolutionPlayback
+        {
+            item = PlaybackItem.ball, i = index,
+            x = DragPos.ToHundredths(p.X), y = DragPos.ToHundredths(p.Y),
+            angle = DragPos.ToHundredths(Transform.EulerAngles.Z),
+            action = PlaybackAction.EnterBasket,
+        });
+    }
 
+    /// <summary>A recorded pose moves the ball there; a recorded landing makes it check its basket.</summary>
     public void Playback(SolutionPlayback playback)
     {
         if (playback.item != PlaybackItem.ball || playback.i != index) return;
+        if (playback.action == PlaybackAction.EnterBasket)
+        {
+            CheckBallInBasket();
+            return;
+        }
+        if (playback.action != PlaybackAction.Default) return;
         var p = Transform.Position;
         Transform.Position = playback.ToVector3(p.Z);
         Transform.Rotation = playback.ToEulerAngle();

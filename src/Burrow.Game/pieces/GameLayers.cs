@@ -50,9 +50,10 @@ public static class GameLayers
         Pair(Ball, Ball, BasketBall, Goal, Air, Pickup, Obstacle, Hinge);
         Pair(BasketBall, Air, Obstacle, Hinge, Gravel);
         Pair(Air, Obstacle, Hinge);
-        Pair(Obstacle, Obstacle, Hinge, Gravel, Basket);
-        Pair(Hinge, Hinge, Gravel);
-        // The basket's own root never meets a ball; hidden pieces meet nothing.
+        Pair(Obstacle, Obstacle, Hinge, Basket);
+        Pair(Hinge, Hinge);
+        // Loose grains only bounce on sand and cups: among the pieces they would pile up under a falling
+        // bomb or box and soften its landing. The basket's own root never meets a ball; hidden pieces meet nothing.
         PhysicsLayers.IgnoreLayerCollision(Ball, Basket);
         PhysicsLayers.SetLayerCollisionMask(Hidden, 0);
     }

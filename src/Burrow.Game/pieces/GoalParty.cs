@@ -13,6 +13,13 @@ public sealed class GoalParty : Component
     public int amount = 20;
     public float lifetime = 1.2f;
     public float gravity = 45f;
+    /// <summary>Plays at the first frame by itself; otherwise it waits for <see cref="Show"/>.</summary>
+    public bool playOnStart = true;
+    /// <summary>Size and speed factor of the burst (a blast's scale).</summary>
+    public float size = 1f;
+    public float speedMin = 14f, speedRange = 14f, lift = 12f;
+    public Color[]? colors;
+    bool playing;
 
     struct Spark
     {
@@ -31,6 +38,19 @@ public sealed class GoalParty : Component
 
     protected override void Start()
     {
+        if (playOnStart) Play();
+    }
+
+    /// <summary>Starts the burst at <paramref name="scale"/> times its size.</summary>
+    public void Show(float scale)
+    {
+        size = scale;
+        if (!playing) Play();
+    }
+
+    void Play()
+    {
+        playing = true;
         // In front of the board: the burst sits between the ball and the viewer.
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, p.Y, -1f);
@@ -41,18 +61,19 @@ public sealed class GoalParty : Component
         for (int i = 0; i < amount; i++)
         {
             float a = (float)(rng.NextDouble() * Math.PI * 2);
-            float speed = 14f + (float)rng.NextDouble() * 14f;
+            float speed = (speedMin + (float)rng.NextDouble() * speedRange) * size;
             var o = new SceneObject(Scene, "Spark", Transform);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.SharedMaterial = PieceMaterials.Party;
-            r.ColorOverride = palette[i % palette.Length];
+            var pal = colors ?? palette;
+            r.ColorOverride = pal[i % pal.Length];
             sparks[i] = new Spark
             {
                 t = o.Transform,
                 r = r,
-                vel = new Vector3(MathF.Cos(a) * speed, MathF.Sin(a) * speed + 12f, 0),
-                size = 1.4f + (float)rng.NextDouble() * 1.6f,
+                vel = new Vector3(MathF.Cos(a) * speed, MathF.Sin(a) * speed + lift * size, 0),
+                size = (1.4f + (float)rng.NextDouble() * 1.6f) * size,
                 spin = ((float)rng.NextDouble() - 0.5f) * 720f,
                 delay = (float)rng.NextDouble() * 0.12f,
             };
@@ -62,6 +83,7 @@ public sealed class GoalParty : Component
 
     protected override void Update()
     {
+        if (!playing) return;
         float dt = Time.DeltaTime;
         age += dt;
         for (int i = 0; i < sparks.Length; i++)

@@ -57,6 +57,14 @@ public static class ObstaclePlacers
         [ObstacleType.Logo_rel] = new LogoRelPlacer(),
         [ObstacleType.StoneBox] = new StoneBoxPlacer(),
         [ObstacleType.Coin] = new CoinPlacer(),
+        [ObstacleType.Trapdoor] = new PiecePlacer(TrapDoorScript.Place),
+        [ObstacleType.SeeSaw] = new PiecePlacer(SeeSawScript.Place),
+        [ObstacleType.Cross] = new PiecePlacer(CrossScript.Place),
+        [ObstacleType.ArcWall] = new PiecePlacer(ArcWallScript.Place),
+        [ObstacleType.Bomb] = new PiecePlacer(BombScript.Place),
+        [ObstacleType.PowerUp] = new PiecePlacer(PowerUpScript.Place),
+        [ObstacleType.Turbine] = new PiecePlacer(TurbineScript.Place),
+        [ObstacleType.Bumper] = new PiecePlacer(BumperScript.Place),
     };
 
     /// <summary>The placer of that kind, or none while the kind is not built.</summary>

@@ -77,6 +77,8 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IRecordedPiec
 
     public virtual void Playback(SolutionPlayback playback)
     {
+        // Events (a bomb going off, a bumper firing, a power-up taken) belong to the kinds that have them.
+        if (playback.action != PlaybackAction.Default) return;
         if (obstacle.type == ObstacleType.Trapdoor || playback.item != PlaybackItem.obstacle || playback.i != index) return;
         var z = Transform.Position.Z;
         var p = playback.ToVector3(z);
@@ -92,13 +94,7 @@ public class ObstacleScript : Component, IPausable, IBombReceiver, IRecordedPiec
         if (audioSource == null || !PieceSounds.SoundOn) return;
         float r = collision.RelativeVelocity.Length();
         if (r < 1f) return;
-        var set = collision.GameObject.Tag switch
-        {
-            "soil" => sandClips,
-            "wood" => woodClips,
-            "wall" or "stone" => wallClips,
-            _ => null,
-        };
+        var set = PieceSounds.ImpactSet(collision.GameObject.Tag, sandClips, woodClips, wallClips);
         if (set == null || set.Length == 0) return;
         audioClips = PieceSounds.PlayImpact(audioSource, audioClips, set, r * 0.02f);
     }

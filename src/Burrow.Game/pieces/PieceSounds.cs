@@ -10,6 +10,15 @@ public static class PieceSounds
 {
     public enum Surface { None, Sand, Wood, Wall, Ball }
 
+    /// <summary>The impact set a piece plays when it hits a collider of that tag: none for any other surface.</summary>
+    public static AudioClip[]? ImpactSet(string tag, AudioClip[] sandClips, AudioClip[] woodClips, AudioClip[] wallClips) => tag switch
+    {
+        "soil" => sandClips,
+        "wood" => woodClips,
+        "wall" or "stone" => wallClips,
+        _ => null,
+    };
+
     /// <summary>The clips prefix_1 … prefix_count that exist.</summary>
     public static AudioClip[] Set(string prefix, int count)
     {

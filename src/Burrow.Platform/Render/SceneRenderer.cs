@@ -61,8 +61,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly LitProgram[] programs;
     LitProgram program;
     bool highlights;
-    readonly List<DrawItem> opaque = new();
-    readonly List<DrawItem> transparent = new();
+    // Room for a busy board from the start (thrown grains, air particles' trails): drawing never
+    // grows these lists in the middle of play.
+    readonly List<DrawItem> opaque = new(1024);
+    readonly List<DrawItem> transparent = new(1024);
     readonly List<Vector3> bandPoints = new();
     Light? light;
     Camera? camera;

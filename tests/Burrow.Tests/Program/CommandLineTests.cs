@@ -35,6 +35,12 @@ public class CommandLineTests
 
         Assert.True(CommandLine.Parse(new[] { "--headless", "--frames=5" }) is { Headless: true, Frames: 5, FixedFrameTime: true });
         Assert.Equal(Command.VerifyLevels, CommandLine.Parse(new[] { "verify-levels" }).Command);
+        var v = CommandLine.Parse(new[] { "verify-levels", "1003", "1020", "--data-dir", "d" });
+        Assert.Equal((Command.VerifyLevels, "d"), (v.Command, v.DataDir));
+        Assert.Equal(new[] { 1003, 1020 }, v.LevelIds);
+        var r = CommandLine.Parse(new[] { "record", "1003", "strokes.txt", "--content", "c" });
+        Assert.Equal((Command.Record, "strokes.txt", "c"), (r.Command, r.StrokesFile, r.ContentDir));
+        Assert.Equal(new[] { 1003 }, r.LevelIds);
         var g = CommandLine.Parse(new[] { "gallery", "--screenshot", "out.png" });
         Assert.Equal((Command.Gallery, "out.png"), (g.Command, g.ScreenshotPath));
         var a = CommandLine.Parse(new[] { "gallery-audio", "sounds" });
@@ -95,6 +101,10 @@ public class CommandLineTests
     [InlineData("bad value for --today: '24.12.2026'", "--today", "24.12.2026")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("unknown command: play", "play")]
+    [InlineData("record needs a level id and a strokes file", "record", "1003")]
+    [InlineData("record needs a level id and a strokes file", "record")]
+    [InlineData("unexpected argument: level", "record", "level", "strokes.txt")]
+    [InlineData("unexpected argument: more", "record", "1003", "strokes.txt", "more")]
     [InlineData("unexpected argument: again", "verify-levels", "again")]
     [InlineData("gallery needs --screenshot PATH", "gallery")]
     [InlineData("--launcher is a development tool: it needs --dev", "--launcher")]

@@ -56,11 +56,45 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void Subcommands_not_ready_yet_say_so()
+    public void Verify_levels_prints_a_line_per_level_and_the_count_and_fails_on_any_failure()
     {
         using var dir = new TempDir();
-        var v = BurrowProcess.Run(dir.Path, new[] { "verify-levels" });
-        Assert.Equal((1, "verify-levels: no levels yet"), (v.ExitCode, v.Stdout.Trim()));
+        var ok = BurrowProcess.Run(dir.Path, new[] { "verify-levels", "1003" });
+        Assert.True(ok.ExitCode == 0, ok.Stdout + ok.Stderr);
+        Assert.Matches(@"^level 1003: solved in \d+ steps$", ok.StdoutLines[0]);
+        Assert.Equal("1 passed, 0 failed", ok.StdoutLines[^1]);
+
+        var bad = BurrowProcess.Run(dir.Path, new[] { "verify-levels", "1000", "4242", "1177" });
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Equal(new[] { "level 4242: no such level", "level 1177: the main menu level is not checked (it has no solution)", "1 passed, 2 failed" }, bad.StdoutLines[1..]);
+    }
+
+    [Fact]
+    public void The_recorder_writes_a_solution_only_when_the_strokes_solve_the_level()
+    {
+        using var dir = new TempDir();
+        var content = Path.Combine(dir.Path, "content");
+        var strokes = dir.File("strokes.txt");
+        File.WriteAllLines(strokes, new[] { "# a channel beside the ball: it stays where it is", "30,58 30,24" });
+        var miss = BurrowProcess.Run(Path.Combine(dir.Path, "a"), new[] { "record", "1000", strokes, "--content", content });
+        Assert.Equal(1, miss.ExitCode);
+        Assert.Contains("level 1000 is not solved", miss.Stderr);
+        // The ball stays in its start hole at (20, 58).
+        Assert.Matches(@"ball 0 \(Green\) is not in its basket at \((19|20)\.\d\d, 5[78]\.\d\d\); its basket is at \(20, 20\)", miss.Stderr);
+        Assert.False(File.Exists(Path.Combine(content, "solutions", "1000.json")));
+
+        File.WriteAllLines(strokes, new[] { "wait=30 20,58 20,24" });
+        var hit = BurrowProcess.Run(Path.Combine(dir.Path, "b"), new[] { "record", "1000", strokes, "--content", content });
+        Assert.True(hit.ExitCode == 0, hit.Stdout + hit.Stderr);
+        var s = Solution.FromJson(File.ReadAllText(Path.Combine(content, "solutions", "1000.json")))!;
+        Assert.Equal(2, s.sectionList.Count);
+        Assert.Equal(30, s.sectionList[0].playbackFrames.Count);
+        Assert.Empty(s.sectionList[1].dragList);
+        Assert.Contains(s.sectionList[1].playbackFrames.SelectMany(fr => fr.pList), e => e.action == PlaybackAction.EnterBasket && e.i == 0);
+
+        File.WriteAllLines(strokes, new[] { "20,58 twenty,24" });
+        var typo = BurrowProcess.Run(Path.Combine(dir.Path, "c"), new[] { "record", "1000", strokes, "--content", content });
+        Assert.Equal((2, $"{strokes}:1: bad point 'twenty,24' (expected x,y in world units)"), (typo.ExitCode, typo.Stderr.Trim()));
     }
 
     [XvfbFact]

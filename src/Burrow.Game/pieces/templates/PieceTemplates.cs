@@ -9,7 +9,7 @@ namespace Burrow.Game;
 /// are unit-diameter models scaled to twice their radius, straight pieces one unit long along x
 /// (1.2 thick), obstacle meshes 9 deep centred on their pivot.
 /// </summary>
-public static class PieceTemplates
+public static partial class PieceTemplates
 {
     public const string BasketName = "Basket";
     public const string GoalPartyName = "GoalParty";
@@ -37,6 +37,7 @@ public static class PieceTemplates
         Add(res, nameof(ObstacleType.StoneBox), BuildStoneBox);
         Add(res, nameof(ObstacleType.Star), BuildStar);
         Add(res, nameof(ObstacleType.Coin), BuildCoin);
+        RegisterMoving(res);
     }
 
     static void Add(Resources res, string name, Func<Scene, Transform?, SceneObject> build)
@@ -50,6 +51,18 @@ public static class PieceTemplates
         o.Transform.LocalPosition = pos;
         o.Transform.LocalScale = scale;
         return o;
+    }
+
+    /// <summary>The body of a round piece: a unit-diameter circle, swept continuously (it rolls fast).</summary>
+    static void RoundBody(SceneObject root, float mass, float friction, float bounciness)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = mass;
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
+        var col = root.AddComponent<CircleCollider>();
+        col.Radius = 0.5f;
+        col.Friction = friction;
+        col.Bounciness = bounciness;
     }
 
     static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
@@ -66,13 +79,7 @@ public static class PieceTemplates
     {
         var root = new SceneObject(scene, "Ball", parent) { Layer = GameLayers.Ball, Tag = "ball" };
         root.Transform.LocalScale = new Vector3(4, 4, 4);
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 1f;
-        body.CollisionDetection = CollisionDetectionMode.Continuous;
-        var col = root.AddComponent<CircleCollider>();
-        col.Radius = 0.5f;
-        col.Friction = 0.4f;
-        col.Bounciness = 0.1f;
+        RoundBody(root, 1f, 0.4f, 0.1f);
 
         var rotate = Child(scene, "Rotate", root.Transform, Vector3.Zero, Vector3.One, GameLayers.Ball);
         var squash = Child(scene, "Scale", rotate.Transform, Vector3.Zero, Vector3.One, GameLayers.Ball);
@@ -294,12 +301,7 @@ public static class PieceTemplates
     static SceneObject BuildIronBall(Scene scene, Transform? parent)
     {
         var root = Obstacle(scene, parent, "IronBall", "stone");
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 3f;
-        body.CollisionDetection = CollisionDetectionMode.Continuous;
-        var col = root.AddComponent<CircleCollider>();
-        col.Radius = 0.5f;
-        col.Friction = 0.4f;
+        RoundBody(root, 3f, 0.4f, 0f);
         var model = Child(scene, "Model", root.Transform, Vector3.Zero, Vector3.One, root.Layer);
         Draw(model, PieceMeshes.Sphere, PieceMaterials.Iron);
         var s = root.AddComponent<ObstacleScript>();

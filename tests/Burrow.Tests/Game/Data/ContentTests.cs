@@ -73,7 +73,17 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(new[] { 1000, 1001, 1019, 1002, 1011, 1013, 1003, 1004, 1006, 1017, 1008, 1012, 1014, 1007, 1015, 1016, 1009, 1010, 1018 }, stage1);
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
-            Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelSolution"));
+            // Every live stage level can be hinted: its recording's last section, and only that one, has no stroke.
+            foreach (var level in c.Query<Level>("SELECT * FROM Level WHERE state = 2 AND stage_id >= 1"))
+            {
+                var row = c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ?", level.id).SingleOrDefault();
+                Assert.True(row != null, $"level {level.id} has no solution");
+                var sections = Solution.FromJson(row!.solution)!.sectionList;
+                Assert.True(sections.Count >= 2, $"level {level.id}: a solution needs a stroke and the motion after it");
+                Assert.Equal(Enumerable.Range(0, sections.Count).Select(i => i == sections.Count - 1),
+                    sections.Select(sec => sec.dragList.Count == 0));
+            }
+            Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelSolution WHERE level_id = 1177"));
             var menu = c.Query<Level>("SELECT * FROM Level WHERE id = 1177").Single();
             Assert.Equal(0, menu.stage_id);
             var menuData = LevelData.FromJson(menu.leveldata)!;

@@ -98,9 +98,10 @@ public class LevelBuildTests
     {
         using var f = new PlayFixture();
         var data = PlayFixture.Level(null, PlayFixture.Ball(BallColor.Green, 20, 60, 20, 20));
-        data.obstacles.Add(new Obstacle { type = ObstacleType.Bomb, pos = new Vector2(5, 5) });
+        // Every kind the level format names is built; kinds past its end have no piece.
+        data.obstacles.Add(new Obstacle { type = (ObstacleType)98, pos = new Vector2(5, 5) });
         data.obstacles.Add(new Obstacle { type = ObstacleType.Board, pos = new Vector2(20, 40), length = 10 });
-        data.obstacles.Add(new Obstacle { type = ObstacleType.Turbine, pos = new Vector2(30, 20) });
+        data.obstacles.Add(new Obstacle { type = (ObstacleType)99, pos = new Vector2(30, 20) });
         data.obstacles.Add(new Obstacle { type = ObstacleType.Peg, pos = new Vector2(10, 40) });
         f.Build(data);
         Assert.Equal(2, f.scene.Find("GameLevel/Obstacles")!.Transform.ChildCount);
@@ -147,11 +148,14 @@ public class LevelBuildTests
         Assert.Equal(new Vector3(30, 50, 2), iron.Transform.Position);
         Assert.Equal(4.2f, iron.Transform.LocalScale.X, 3);
         Assert.Equal(3.003f, iron.GetComponent<Rigidbody>()!.Mass, 3);
-        // A kind without a template is skipped with its line; the ones after it move up a place.
-        Assert.True(f.data.Logged("template not found: Bomb"));
-        Assert.Equal(5, f.scene.Find("GameLevel/Obstacles")!.Transform.ChildCount);
+        // A bomb of the default radius: scale 5, weight 3, resting on the floor of its hole.
+        var bomb = f.gm.FindObstacleInstance(data.obstacles[4])!;
+        Assert.Equal(5f, bomb.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, bomb.GetComponent<BombScript>()!.scale, 3);
+        Assert.Equal(3f, bomb.GetComponent<Rigidbody>()!.Mass, 3);
+        Assert.Equal(6, f.scene.Find("GameLevel/Obstacles")!.Transform.ChildCount);
         // Each wall keeps its own texture density.
-        var wall = f.scene.Find("GameLevel/Obstacles")!.Transform.GetChild(4).SceneObject;
+        var wall = f.scene.Find("GameLevel/Obstacles")!.Transform.GetChild(5).SceneObject;
         Assert.Equal("Wall", wall.Name);
         Assert.Equal(0.5f, wall.GetComponentInChildren<MeshRenderer>()!.SharedMaterial!.TextureScale.X, 4);
         Assert.NotSame(PieceMaterials.Wall, wall.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);

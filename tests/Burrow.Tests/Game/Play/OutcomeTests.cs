@@ -89,7 +89,9 @@ public class OutcomeTests
     public void AHintWithoutAPlayableSolutionChangesNothing(int sections, string line)
     {
         using var f = new PlayFixture();
+        // Level 1000 ships a solution: take it away for the case without one.
         if (sections >= 0) GiveSolution(f, 1000, sections);
+        else f.gm.localDB.connection!.Execute("DELETE FROM LevelSolution WHERE level_id = 1000");
         f.gm.PlayButtonTapped();
         f.gm.playerData.SetSolutions(2);
         Assert.False(f.gm.HintButtonTapped(false));

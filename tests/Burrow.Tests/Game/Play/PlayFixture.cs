@@ -56,6 +56,9 @@ sealed class PlayFixture : IDisposable
         return d;
     }
 
+    /// <summary>A mask with no sand at all (an open board).</summary>
+    public static List<bool> NoSand() => Enumerable.Repeat(false, 50).ToList();
+
     public static BallItem Ball(BallColor c, float x, float y, float bx, float by) =>
         new() { ballColor = c, startPos = new Vector2(x, y), basketPos = new Vector2(bx, by) };
 
