@@ -26,6 +26,8 @@ public sealed record Options
     public bool Headless { get; init; }
     public string? InputFile { get; init; }
     public int? LevelId { get; init; }
+    /// <summary>The day the daily puzzle takes as today ("yyyy-MM-dd"); null reads the local clock.</summary>
+    public string? Today { get; init; }
     public bool Stats { get; init; }
     public bool Dev { get; init; }
     /// <summary>The developer launcher before the game (development builds only).</summary>
@@ -72,6 +74,7 @@ public static class CommandLine
           --input FILE        scripted input, one per line: frame finger phase x y,
                               or frame key NAME down|up|press
           --level ID          start straight into a level
+          --today yyyy-MM-dd  the day the daily puzzle takes as today (default: the local clock)
           --stats             print frame-time figures at exit
           --dev               development build (all stages open, admin tools)
           --launcher          with --dev: the developer launcher before the game
@@ -143,6 +146,14 @@ public static class CommandLine
                 case "--level":
                     o = o with { LevelId = ParseInt(arg, Value(), 0, int.MaxValue) };
                     break;
+                case "--today":
+                {
+                    string day = Value();
+                    if (!Burrow.Game.DailyCalendar.TryParse(day, out _))
+                        throw new UsageException($"bad value for --today: '{day}' (expected a day written yyyy-MM-dd, e.g. 2026-12-24)");
+                    o = o with { Today = day };
+                    break;
+                }
                 case "--stats":
                     NoValue();
                     o = o with { Stats = true };

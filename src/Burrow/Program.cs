@@ -84,6 +84,7 @@ public static class Program
         Log.OpenFile(paths.LogFile);
         Preferences.Current = new Preferences(paths.PreferencesFile);
         Application.IsDevelopmentBuild = o.Dev;
+        Burrow.Game.DailyCalendar.todayOverride = o.Today;
         Application.Version = BuildSettings.Stamped.Version;
         OptimizeFPS.forcedQuality = o.Quality;
         HookShutdown();

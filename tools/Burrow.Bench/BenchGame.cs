@@ -11,12 +11,15 @@ namespace Burrow.Bench;
 public sealed class BenchGame : IDisposable
 {
     readonly string root;
+    /// <summary>The throw-away install's folder (program, data folders, anything else a benchmark writes).</summary>
+    public string Root => root;
     readonly string oldContent = Application.ContentPath;
     readonly bool oldStderr = Log.ToStderr;
     public readonly Scene scene;
     public readonly GameManager gm;
 
-    public BenchGame(string name)
+    /// <summary>Builds the game scene at that screen size; with <paramref name="ui"/> the interface too.</summary>
+    public BenchGame(string name, int width = 540, int height = 1170, bool ui = false)
     {
         root = Path.Combine(Path.GetTempPath(), "burrow-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
         string app = Path.Combine(root, "app");
@@ -27,10 +30,11 @@ public sealed class BenchGame : IDisposable
         AppPaths.Current = AppPaths.ForDirectory(Path.Combine(root, "data"));
         Preferences.Current = new Preferences(Path.Combine(root, "data", "preferences.json"));
         Log.ToStderr = false;
-        Screen.SetSize(540, 1170);
+        Screen.SetSize(width, height);
         GameManager.instance = null;
         scene = new Scene();
         gm = GameScene.Build(scene);
+        if (ui) GameUI.Build(scene);
         scene.Frame(1f / 60f);
     }
 

@@ -17,60 +17,37 @@ public sealed class EditorBench : IBenchmark
 
     public void Run()
     {
-        string root = Path.Combine(Path.GetTempPath(), "burrow-bench-editor-" + Guid.NewGuid().ToString("N"));
-        string oldContent = Application.ContentPath;
-        bool oldStderr = Log.ToStderr;
-        try
-        {
-            var packer = new ContentPacker(LevelFile.SourceTreeLevelsFolder() is string levels ? Path.GetDirectoryName(levels)! : "content");
-            if (!packer.Load()) throw new InvalidDataException(string.Join("\n", packer.errors));
-            packer.Write(Path.Combine(root, "app"));
-            Application.ContentPath = Path.Combine(root, "app");
-            AppPaths.Current = AppPaths.ForDirectory(Path.Combine(root, "data"));
-            Preferences.Current = new Preferences(Path.Combine(root, "data", "preferences.json"));
-            Log.ToStderr = false;
-            Screen.SetSize(1200, 1000);
-            GameManager.instance = null;
-            var scene = new Scene();
-            GameScene.Build(scene);
-            GameUI.Build(scene);
-            scene.Frame(1f / 60f);
-            var editor = LevelEditorScript.instance!;
-            editor.saveFolder = Path.Combine(root, "levels");
+        using var game = new BenchGame("editor", 1200, 1000, ui: true);
+        var scene = game.scene;
+        var editor = LevelEditorScript.instance!;
+        editor.saveFolder = Path.Combine(game.Root, "levels");
 
-            var frames = new List<double>();
-            long allocated = 0;
-            int gcBefore = GC.CollectionCount(0);
-            foreach (int id in new[] { 1081, 1060, 1177 })
-            {
-                editor.OpenLevel(id);
-                scene.Frame(1f / 60f);
-                var doc = editor.doc!;
-                // A ball dragged to and fro across the board, one step a frame.
-                doc.BeginGesture("drag");
-                for (int f = 0; f < 300; f++)
-                {
-                    float x = 6f + 28f * (0.5f + 0.5f * MathF.Sin(f * 0.05f));
-                    doc.ChangeBall(0, "move", b => b.startPos = new Vector2(x, b.startPos.Y));
-                    long a0 = GC.GetAllocatedBytesForCurrentThread();
-                    long t0 = Stopwatch.GetTimestamp();
-                    scene.Frame(1f / 60f);
-                    long t1 = Stopwatch.GetTimestamp();
-                    if (f >= 30)
-                    {
-                        frames.Add(Report.Ms(t1 - t0));
-                        allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-                    }
-                }
-                doc.EndGesture();
-            }
-            Report.Timings("editor.drag", frames, $"gen0_gcs={GC.CollectionCount(0) - gcBefore} alloc_kb_per_frame={allocated / 1024 / Math.Max(1, frames.Count)}");
-        }
-        finally
+        var frames = new List<double>();
+        long allocated = 0;
+        int gcBefore = GC.CollectionCount(0);
+        foreach (int id in new[] { 1081, 1060, 1177 })
         {
-            Application.ContentPath = oldContent;
-            Log.ToStderr = oldStderr;
-            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            editor.OpenLevel(id);
+            scene.Frame(1f / 60f);
+            var doc = editor.doc!;
+            // A ball dragged to and fro across the board, one step a frame.
+            doc.BeginGesture("drag");
+            for (int f = 0; f < 300; f++)
+            {
+                float x = 6f + 28f * (0.5f + 0.5f * MathF.Sin(f * 0.05f));
+                doc.ChangeBall(0, "move", b => b.startPos = new Vector2(x, b.startPos.Y));
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                scene.Frame(1f / 60f);
+                long t1 = Stopwatch.GetTimestamp();
+                if (f >= 30)
+                {
+                    frames.Add(Report.Ms(t1 - t0));
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                }
+            }
+            doc.EndGesture();
         }
+        Report.Timings("editor.drag", frames, $"gen0_gcs={GC.CollectionCount(0) - gcBefore} alloc_kb_per_frame={allocated / 1024 / Math.Max(1, frames.Count)}");
     }
 }

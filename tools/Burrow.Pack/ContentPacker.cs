@@ -34,6 +34,7 @@ public sealed class ContentPacker
     readonly List<LevelSolution> solutions = new();
     readonly List<LocalizationLanguage> texts = new();
     readonly List<app_config> config = new();
+    readonly List<PuzzleDay> days = new();
     string themesText = "";
     int themeCount;
 
@@ -57,6 +58,7 @@ public sealed class ContentPacker
         LoadThemes();
         LoadStages();
         LoadLevels();
+        LoadDays();
         LoadSolutions();
         LoadLocalization();
         LoadAppConfig();
@@ -82,6 +84,7 @@ public sealed class ContentPacker
                 foreach (var s in solutions.OrderBy(s => s.level_id)) c.Insert(s);
                 foreach (var t in texts) c.Insert(t);
                 foreach (var a in config) c.Insert(a);
+                foreach (var d in days.OrderBy(d => d.live_date, StringComparer.Ordinal)) c.Insert(d);
                 c.Insert(new Burrow.Game.Version { name = LevelDatabaseSchema.Migration01, last_change = ContentStamp });
             });
             string check = c.ExecuteScalar<string>("PRAGMA integrity_check");
@@ -191,6 +194,39 @@ public sealed class ContentPacker
         levels.Add(level);
     }
 
+    static readonly HashSet<string> DayKeys = new() { "live_date", "theme_index", "required_app_version", "json_data" };
+
+    /// <summary>daily.json: the days of the daily puzzle, each with its theme; optional.</summary>
+    void LoadDays()
+    {
+        string file = Path.Combine(contentDir, "daily.json");
+        if (!File.Exists(file)) return;
+        using var doc = ParseJson(file);
+        if (doc == null) return;
+        if (doc.RootElement.ValueKind != JsonValueKind.Array) { Error(file, "expected a list of days"); return; }
+        int i = 0;
+        foreach (var e in doc.RootElement.EnumerateArray())
+        {
+            string at = $"day [{i++}]";
+            if (e.ValueKind != JsonValueKind.Object) { Error(file, at + ": expected an object"); continue; }
+            foreach (var p in e.EnumerateObject())
+                if (!DayKeys.Contains(p.Name)) Error(file, $"{at}: unknown key \"{p.Name}\"");
+            var d = new PuzzleDay { last_change = ContentStamp, theme_index = -1 };
+            foreach (var p in e.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "live_date": d.live_date = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : ""; break;
+                    case "theme_index": d.theme_index = Int(file, at, p); break;
+                    case "required_app_version": d.required_app_version = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null; break;
+                    case "json_data": d.json_data = p.Value.GetRawText(); break;
+                }
+            }
+            if (!DailyCalendar.TryParse(d.live_date, out _)) { Error(file, $"{at}: live_date \"{d.live_date}\" is not a day written yyyy-MM-dd"); continue; }
+            days.Add(d);
+        }
+    }
+
     void LoadSolutions()
     {
         string dir = Path.Combine(contentDir, "solutions");
@@ -280,6 +316,24 @@ public sealed class ContentPacker
 
     // ---- rules the catalogue queries rely on ----
 
+    void CheckDays()
+    {
+        string file = Path.Combine(contentDir, "daily.json");
+        foreach (var dup in days.GroupBy(d => d.live_date).Where(g => g.Count() > 1)) Error(file, $"day {dup.Key} is listed more than once");
+        foreach (var d in days)
+        {
+            if (d.theme_index < 0 || d.theme_index >= themeCount) Error(file, $"day {d.live_date}: theme_index {d.theme_index} is not a theme of the pack (0–{themeCount - 1})");
+            var ofDay = levels.Where(l => l.stage_id == LocalDB.DailyStageId && l.live_date == d.live_date).ToList();
+            if (ofDay.Count == 0) Error(file, $"day {d.live_date} has no daily-puzzle level");
+            // The day is played in difficulty order; two levels of one difficulty would skip each other.
+            foreach (var twin in ofDay.GroupBy(l => l.difficulty).Where(g => g.Count() > 1))
+                foreach (var l in twin.OrderBy(l => l.id).Skip(1))
+                    Error(Path.Combine(contentDir, "levels", l.id + ".json"), $"difficulty {l.difficulty} is also level {twin.Min(x => x.id)}'s on day {d.live_date}; a day's levels are played in difficulty order");
+        }
+        if (!days.Select(d => d.live_date).SequenceEqual(days.Select(d => d.live_date).OrderBy(x => x, StringComparer.Ordinal)))
+            Error(file, "days must be listed oldest first");
+    }
+
     void CheckCatalogue()
     {
         string stagesFile = Path.Combine(contentDir, "stages.json");
@@ -303,7 +357,10 @@ public sealed class ContentPacker
         {
             string file = Path.Combine(levelsDir, l.id + ".json");
             if (l.stage_id >= 1 && !stageIds.Contains(l.stage_id)) Error(file, $"stage {l.stage_id} is not in stages.json");
+            if (l.stage_id == LocalDB.DailyStageId && DailyCalendar.TryParse(l.live_date, out _) && !days.Any(d => d.live_date == l.live_date))
+                Error(file, $"live_date {l.live_date} is not a day of daily.json");
         }
+        CheckDays();
         foreach (var g in levels.Where(l => l.stage_id >= 1).GroupBy(l => l.stage_id))
         {
             if (g.Count() > MaxLevelsPerStage) Error(levelsDir, $"stage {g.Key} has {g.Count()} levels; at most {MaxLevelsPerStage} keep the level numbers apart");
@@ -311,7 +368,13 @@ public sealed class ContentPacker
                 Error(levelsDir, $"levels {string.Join(", ", twin.Select(l => l.id))} of stage {g.Key} share sort_order {twin.Key}");
         }
         foreach (var s in stages)
+        {
             if (!levels.Any(l => l.stage_id == s.id && l.state == (int)LevelState.Live)) Error(stagesFile, $"stage {s.id} has no live level");
+            // A requirement the stages before cannot pay would only open the stage at their end.
+            int before = levels.Count(l => l.stage_id >= 1 && l.stage_id < s.id && l.state == (int)LevelState.Live);
+            if (s.required_score_to_unlock > before)
+                Error(stagesFile, $"stage {s.id} asks for {s.required_score_to_unlock} solved levels, but the stages before it have only {before}");
+        }
 
         var first = levels.FirstOrDefault(l => l.id == GameGlobals.first_level_id);
         if (first == null) Error(levelsDir, $"level {GameGlobals.first_level_id} (a new player's first level) is missing");

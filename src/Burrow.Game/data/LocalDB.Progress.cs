@@ -53,7 +53,7 @@ public sealed partial class LocalDB
 
     /// <summary>
     /// The end of a level as one write: the play time, the solve, the stages the new score opens and
-    /// the next level of the stage unlocked, all kept or none. The score (kept with the player data)
+    /// the next level unlocked (of its stage, or of its day for a daily level), all kept or none. The score (kept with the player data)
     /// is raised after the rows are in the file; a start after a crash in between finds it short of
     /// the solved rows and raises it (<see cref="PlayerData.CheckAgainstProgress"/>).
     /// </summary>
@@ -66,7 +66,7 @@ public sealed partial class LocalDB
         {
             if (playSeconds > 0) AddTimeSpent(level_id, playSeconds);
             firstTime = RecordSolve(level_id, player);
-            next = FindNextLevelIDInStage(level_id, true);
+            next = FindNextLevelID(level_id);
             if (next != 0) UnlockLevel(next, true);
         });
         if (saved) Log.Info("LocalDB: the end of level " + level_id + " is saved (next level " + next + ")");
@@ -233,13 +233,14 @@ public sealed partial class LocalDB
         UnlockLevel(first.id, false);
     }
 
+    /// <summary>The next harder level of the same day; 0 after the day's last (never another day's level).</summary>
     public int FindNextLevelIDInPuzzleDay(int level_id)
     {
         var level = GetLevelForID(level_id);
         if (level != null)
         {
-            var next = Row<Level>("SELECT * FROM Level WHERE stage_id = ? AND difficulty > ? AND id <> ? ORDER BY difficulty ASC, id ASC LIMIT 1",
-                level.stage_id, level.difficulty, level_id);
+            var next = Row<Level>("SELECT * FROM Level WHERE stage_id = ? AND live_date = ? AND difficulty > ? AND id <> ? ORDER BY difficulty ASC, id ASC LIMIT 1",
+                level.stage_id, level.live_date ?? "", level.difficulty, level_id);
             if (next != null) return next.id;
         }
         Log.Info("solved last level in daily puzzle");

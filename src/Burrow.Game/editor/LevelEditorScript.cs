@@ -40,6 +40,10 @@ public sealed class LevelEditorScript : Component
     /// <summary>Bottom of the view in board units (tall levels scroll).</summary>
     public float scrollY;
     public List<string> problems = new();
+    /// <summary>The solution recorded by the last solved test-play, kept while the level stays as it was played.</summary>
+    public Solution? recordedSolution;
+    int recordedRevision = -1;
+    TestPlayRecording? recording;
 
     public EditorView? view;
     EditorOverlay? overlay;
@@ -104,6 +108,7 @@ public sealed class LevelEditorScript : Component
     void Open(LevelDocument d, string message)
     {
         doc = d;
+        recordedSolution = null;
         selection = EditorSelection.None;
         tool = EditorTool.Select;
         scrollY = 0;
@@ -165,8 +170,7 @@ public sealed class LevelEditorScript : Component
         else if (!testSolved && TestPlayIsSolved())
         {
             testSolved = true;
-            status = "solved in test-play";
-            Log.Info("editor: test-play solved");
+            EndRecording(solved: true);
             view?.Refresh();
         }
         KeepDraft();
@@ -403,6 +407,7 @@ public sealed class LevelEditorScript : Component
         var gm = GM;
         if (doc == null || gm == null) return;
         doc.EndGesture();
+        var solution = CurrentSolution;
         string copyNote = "";
         if (!OwnLevels.IsOwnId(doc.row.id))
         {
@@ -411,7 +416,7 @@ public sealed class LevelEditorScript : Component
             doc.ChangeLevel("own copy", (l, r) => { r.id = id; r.stage_id = 0; l.level_id = id; });
             copyNote = " (a copy of level " + from + ")";
         }
-        string? failed = OwnLevels.Save(gm.localDB, doc.row, doc.data);
+        string? failed = OwnLevels.Save(gm.localDB, doc.row, doc.data, solution);
         if (failed != null)
         {
             status = "not saved: " + failed;
@@ -422,7 +427,8 @@ public sealed class LevelEditorScript : Component
             doc.MarkSaved();
             DropDraft();
             problems = doc.Validate();
-            status = "saved as own level " + doc.row.id + copyNote + (problems.Count > 0 ? $"; {problems.Count} problem(s) to mend before it can ship" : "");
+            if (solution != null) KeepSolution(solution);
+            status = "saved as own level " + doc.row.id + copyNote + (solution != null ? " with its recorded solution" : "") + (problems.Count > 0 ? $"; {problems.Count} problem(s) to mend before it can ship" : "");
             Log.Info("editor: " + status);
         }
         view?.Refresh();
@@ -443,7 +449,9 @@ public sealed class LevelEditorScript : Component
         }
         try
         {
+            var solution = CurrentSolution;
             string path = LevelFile.Write(saveFolder, doc.row, doc.data);
+            if (solution != null) path += " and " + LevelFile.WriteSolution(saveFolder, doc.row.id, solution);
             if (!OwnLevels.IsOwnId(doc.row.id))
             {
                 doc.MarkSaved();
@@ -480,22 +488,75 @@ public sealed class LevelEditorScript : Component
         selection = EditorSelection.None;
         view?.ShowPanels(false);
         Build(gm);
+        recording = new TestPlayRecording(gm.obstaclesParent, gm.ballsParent);
+        gm.strokeWatcher = recording;
+        StartSequence("record", RecordSteps());
         gm.ResumePhysics();
-        status = "test-play: dig to play, R restarts, P or Esc goes back to editing";
+        status = "test-play (recording): dig to play, R restarts, P or Esc goes back to editing";
         Log.Info("editor: test-play of level " + doc.row.id);
         view?.Refresh();
     }
 
     public void StopTestPlay(bool rebuild)
     {
+        if (recording != null) EndRecording(solved: false);
         testPlaying = false;
         view?.ShowPanels(panelsShown);
         GM?.PausePhysics();
-        status = testSolved ? "back to editing (the test-play was solved)" : "back to editing";
+        status = (testSolved ? "back to editing (the test-play was solved)" : "back to editing") + "; " + recordingNote;
         builtRevision = -1;
         if (rebuild) Rebuild();
         view?.Refresh();
     }
+
+    string recordingNote = "";
+
+    /// <summary>After every physics step of a test-play, the pieces' motion goes into the recording.</summary>
+    System.Collections.IEnumerator RecordSteps()
+    {
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            recording?.RecordStep();
+        }
+    }
+
+    /// <summary>
+    /// Ends the test-play's recording: kept as the level's solution when the level ended solved,
+    /// refused (and any earlier one left as it was) when it did not.
+    /// </summary>
+    void EndRecording(bool solved)
+    {
+        var r = recording;
+        recording = null;
+        StopSequence("record");
+        if (GM is { } gm && gm.strokeWatcher == r) gm.strokeWatcher = null;
+        if (r == null || doc == null) return;
+        var (kept, message) = r.Finish(solved);
+        recordingNote = message;
+        if (kept != null)
+        {
+            recordedSolution = kept;
+            recordedRevision = doc.Revision;
+            status = "solved in test-play; " + message;
+            Log.Info("editor: test-play solved; " + message);
+        }
+        else
+        {
+            status = message;
+            Log.Warning("editor: " + message);
+        }
+    }
+
+    /// <summary>The recording stays current for the level as just saved (the save may have renumbered it).</summary>
+    void KeepSolution(Solution solution)
+    {
+        recordedSolution = solution;
+        recordedRevision = doc!.Revision;
+    }
+
+    /// <summary>The recorded solution when it was played on the level as it is now.</summary>
+    public Solution? CurrentSolution => doc != null && recordedSolution != null && recordedRevision == doc.Revision ? recordedSolution : null;
 
     bool TestPlayIsSolved()
     {

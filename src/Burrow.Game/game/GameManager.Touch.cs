@@ -17,6 +17,7 @@ public partial class GameManager : Component
     public int touchingFingers { get => touch_.touchingFingers; set => touch_.touchingFingers = value; }
     /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
     public IPlaybackInput? playbackInput { get => touch_.playbackInput; set => touch_.playbackInput = value; }
+    public IStrokeWatcher? strokeWatcher { get => touch_.strokeWatcher; set => touch_.strokeWatcher = value; }
     public bool physicsPaused;
     /// <summary>The digging sound loop (scene-set).</summary>
     public AudioSource? sandLoopSource { get => sandLoop.source; set => sandLoop.source = value; }

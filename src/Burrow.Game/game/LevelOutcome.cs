@@ -141,14 +141,14 @@ public sealed class LevelOutcome
 
     public void LevelUp(bool showAd)
     {
-        int next = gm.localDB.FindNextLevelIDInStage(gm.playerData.level_id, true);
+        int next = gm.localDB.FindNextLevelID(gm.playerData.level_id);
         Log.Info("LevelUp.nextLevel:" + next);
         if (next != 0) gm.SwitchToLevel(next, false);
     }
 
     public void SkipLevel()
     {
-        int next = gm.localDB.FindNextLevelIDInStage(gm.playerData.level_id, true);
+        int next = gm.localDB.FindNextLevelID(gm.playerData.level_id);
         // At the end of a stage there is nothing to unlock.
         if (next != 0) gm.localDB.UnlockLevel(next, true);
         LevelUp(false);

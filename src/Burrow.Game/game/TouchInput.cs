@@ -3,6 +3,14 @@ using Burrow.Engine;
 
 namespace Burrow.Game;
 
+/// <summary>Hears the strokes the fingers dig on the board.</summary>
+public interface IStrokeWatcher
+{
+    /// <summary>A finger dug to <paramref name="at"/> (board units); <paramref name="down"/> when it has just gone down.</summary>
+    void Dug(int fingerId, bool down, Vector2 at);
+    void Lifted(int fingerId);
+}
+
 /// <summary>
 /// Fingers on the board: every finger digs its own stroke along its path (unless it is over the
 /// interface or a played solution takes it), the fingers down are counted, and the time on the
@@ -17,6 +25,8 @@ public sealed class TouchInput
     public int touchingFingers;
     /// <summary>What a finger does while a solution plays (tracing the recorded stroke).</summary>
     public IPlaybackInput? playbackInput;
+    /// <summary>Told of every dig a finger makes and of every finger lifted (the editor records its test-play strokes from here).</summary>
+    public IStrokeWatcher? strokeWatcher;
 
     const float UIGuardPixels = 10f;
 
@@ -61,6 +71,7 @@ public sealed class TouchInput
                 gm.tutHand.SetBool("Pressed", false);
             }
             if (touchingFingers == 0 && gm.isPlayingSolution) (playbackInput ?? gm.SolutionPlayback).FingerLifted();
+            strokeWatcher?.Lifted(touch.FingerId);
             return;
         }
 
@@ -82,6 +93,7 @@ public sealed class TouchInput
             if (gm.tutHand.HasState(pose) && !gm.tutHand.IsInState(pose)) gm.tutHand.Play(pose);
         }
         bool cut = gm.digger.CutRoundedLine(fromPos, toPos, GameGlobals.cutRadius, OptimizeFPS.isHighEnd);
+        strokeWatcher?.Dug(touch.FingerId, touch.Phase == TouchPhase.Began, toPos);
         gm.tutHand?.SetBool("Pressed", cut);
     }
 

@@ -201,6 +201,24 @@ public static class LevelFile
     }
 
     /// <summary>
+    /// Writes a level's recorded solution as the packer reads it: solutions/ID.json in the folder
+    /// beside <paramref name="levelsFolder"/> (content/solutions for content/levels), through a temp
+    /// file; returns the path written.
+    /// </summary>
+    public static string WriteSolution(string levelsFolder, int levelId, Solution solution)
+    {
+        string full = Path.GetFullPath(levelsFolder);
+        string parent = Path.GetDirectoryName(full.TrimEnd(Path.DirectorySeparatorChar)) ?? full;
+        string folder = Path.Combine(parent, "solutions");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, FileName(levelId));
+        string tmp = path + ".tmp";
+        File.WriteAllText(tmp, solution.ToJson());
+        File.Move(tmp, path, overwrite: true);
+        return path;
+    }
+
+    /// <summary>
     /// The content/levels folder of the source tree the program runs from (looked for above the
     /// program's folder and the working folder), or null when there is none.
     /// </summary>

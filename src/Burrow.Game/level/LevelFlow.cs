@@ -26,6 +26,9 @@ public sealed class LevelFlow
             gm.lastLevel_id = gm.playerData.level_id;
         }
         gm.lastLevelData = gm.levelData;
+        // A daily level wears its day's theme.
+        if (themeIndex < 0 && gm.level?.stage_id == LocalDB.DailyStageId)
+            themeIndex = gm.localDB.GetPuzzleDay(gm.level.live_date ?? "")?.theme_index ?? -1;
         if (themeIndex < 0)
         {
             if (gm.level != null && gm.level.stage_id <= 0) gm.level.stage_id = 1;

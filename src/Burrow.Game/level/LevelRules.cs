@@ -111,8 +111,13 @@ public static class LevelRules
             if (row.sort_order < 0) errors.Add("sort_order must be 0 or more inside a stage");
             if (row.difficulty < 1 || row.difficulty > 3) errors.Add($"difficulty {row.difficulty} must be 1, 2 or 3 (EASY, MEDIUM, HARD)");
         }
-        if (row.stage_id == -2 && !DateTime.TryParseExact(row.live_date, "yyyy'-'MM'-'dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
-            errors.Add("a daily-puzzle level needs a live_date \"yyyy-MM-dd\"");
+        if (row.stage_id == LocalDB.DailyStageId)
+        {
+            if (!DailyCalendar.TryParse(row.live_date, out _)) errors.Add("a daily-puzzle level needs a live_date \"yyyy-MM-dd\"");
+            if (row.state != (int)LevelState.Live) errors.Add("a daily-puzzle level must be Live (2); give a draft a stage_id of 0");
+            if (row.difficulty < 1 || row.difficulty > 3) errors.Add($"difficulty {row.difficulty} must be 1, 2 or 3 (it orders the day's levels)");
+        }
+        else if (!string.IsNullOrEmpty(row.live_date)) errors.Add("only daily-puzzle levels (stage_id -2) have a live_date");
         return errors;
     }
 

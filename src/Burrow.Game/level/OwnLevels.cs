@@ -40,10 +40,10 @@ public static class OwnLevels
     }
 
     /// <summary>
-    /// Stores the level as an own level (stage 0); refuses a shipped id. Returns null when stored, or
-    /// the reason it was not.
+    /// Stores the level as an own level (stage 0), with its recorded solution when there is one;
+    /// refuses a shipped id. Returns null when stored, or the reason it was not.
     /// </summary>
-    public static string? Save(LocalDB db, Level row, LevelData data)
+    public static string? Save(LocalDB db, Level row, LevelData data, Solution? solution = null)
     {
         if (!IsOwnId(row.id)) return $"level {row.id} is not an own level (own levels have ids from {FirstId} up)";
         if (db.connection == null) return "the database is not open";
@@ -56,6 +56,12 @@ public static class OwnLevels
         db.UpdateLevel(row.id, 0, row.sort_order, existing.creator, now, (int)LevelState.Live, stored.ToJson(), row.difficulty, "", 0);
         var back = db.GetLevelForID(row.id);
         if (back?.leveldata != stored.ToJson()) return "the database did not keep the level";
+        if (solution != null)
+        {
+            string json = solution.ToJson();
+            db.UpdateSolution(row.id, json, now, 0);
+            if (db.GetLevelSolution(row.id)?.solution != json) return "the database did not keep the level's solution";
+        }
         Log.Info("own level " + row.id + " saved");
         return null;
     }

@@ -35,6 +35,7 @@ public static partial class GameUI
         ui.gameView = BuildGameView(p, ui);
         BuildLevelCompleteView(p, ui);
         BuildStageView(p);
+        DailyView.Build(p);
         BuildSkinsView(p);
         BuildSettingsView(p, scene);
         BuildAdminView(p, scene);
@@ -111,6 +112,8 @@ public static partial class GameUI
         view.buttons.Add(MenuIconButton(t, "Settings", "UI/Settings", "⚙", UIPalette.Blue, new Vector2(1f, 1f), 34f, view.SettingsButtonTapped));
         view.buttons.Add(MenuIconButton(t, "Daily", "UI/Stages", "★", UIPalette.Yellow, new Vector2(0.5f, -1f), 30f, view.DailyPuzzleButtonTapped));
         view.buttons.Add(MenuIconButton(t, "Skins", "UI/Skins", "☺", UIPalette.Pink, new Vector2(1f, 1f), 36f, SkinsTapped));
+        // The daily puzzle's own entry, riding a piece of the menu level (button 4 is always off the board).
+        view.buttons.Add(MenuButton(t, "DailyEntry", "DAILY", "DAILY", UIPalette.Yellow, new Vector2(0.5f, 0.28f), new Vector2(170, 60), 26f, view.DailyPuzzleButtonTapped));
         // The corner buttons sit in the corner until their pieces take them.
         view.buttons[MainView.SettingsIndex].GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-35, -35);
         view.buttons[MainView.SkinsIndex].GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-95, -95);

@@ -50,7 +50,7 @@ public sealed class LevelCompleteView : ViewScript
     {
         standardView?.SetActive(true);
         var gm = GameManager.instance;
-        if (levelLabel != null) levelLabel.Text = gm?.localDB.GetNameOfLevel(level_id) ?? "";
+        if (levelLabel != null) levelLabel.Text = gm?.localDB.GetTitleOfLevel(level_id) ?? "";
         if (rewardLabel != null) rewardLabel.Text = "+" + coinsEarned.ToString(CultureInfo.InvariantCulture);
         rewardRow?.SetActive(coinsEarned > 0);
         bool uiOn = AdminOverrides.Current.UIOn;
@@ -58,9 +58,12 @@ public sealed class LevelCompleteView : ViewScript
         {
             if (nextStageIndex <= 0)
             {
-                int next = gm?.localDB.FindNextLevelIDInStage(level_id, true) ?? 0;
+                int next = gm?.localDB.FindNextLevelID(level_id) ?? 0;
                 continueButton?.GameObject.SetActive(next > 0);
-                if (next == 0) Invoke(StageViewCall, 1f, () => StageView.instance?.Show());
+                // After a day's last puzzle the day's list follows, not the stage list.
+                if (next == 0 && gm != null && gm.localDB.IsDailyLevel(level_id))
+                    Invoke(StageViewCall, 1f, () => UIManager.StateDidChange(GameState.dailyPuzzle));
+                else if (next == 0) Invoke(StageViewCall, 1f, () => StageView.instance?.Show());
             }
             else
             {

@@ -12,7 +12,7 @@ public sealed class MainView : ViewScript
 {
     public static MainView? instance;
 
-    /// <summary>The menu buttons by index: 0 Play, 1 Stages, 2 Editor, 3 Settings, 4 Daily, 5 Skins.</summary>
+    /// <summary>The menu buttons by index: 0 Play, 1 Stages, 2 Editor, 3 Settings, 4 Daily (always off the board), 5 Skins, 6 the Daily entry.</summary>
     public List<UIButton> buttons = new();
     public UIRect? logo_tov, logo_rel;
 
@@ -20,7 +20,7 @@ public sealed class MainView : ViewScript
     readonly List<Vector2> buttonWorldSize = new();
     Vector2 tovWorldSize, relWorldSize;
 
-    public const int PlayIndex = 0, StagesIndex = 1, EditorIndex = 2, SettingsIndex = 3, DailyIndex = 4, SkinsIndex = 5;
+    public const int PlayIndex = 0, StagesIndex = 1, EditorIndex = 2, SettingsIndex = 3, DailyIndex = 4, SkinsIndex = 5, DailyEntryIndex = 6;
 
     protected override void Awake()
     {

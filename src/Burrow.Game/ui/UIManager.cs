@@ -87,6 +87,7 @@ public sealed partial class UIManager : Component, IUIStateMachine
         if (newState == state) return;
         var b = Board;
         var gm = GM;
+        if (newState != GameState.dailyPuzzle) DailyView.instance?.Hide();
         switch (newState)
         {
             case GameState.mainView:
@@ -128,7 +129,7 @@ public sealed partial class UIManager : Component, IUIStateMachine
                 if (gameView?.solutionButton != null) gameView.solutionButton.Interactable = true;
                 if (AdminOverrides.Current.UIOn)
                 {
-                    string name = gm?.localDB.GetNameOfLevel(level_id) ?? "";
+                    string name = gm?.localDB.GetTitleOfLevel(level_id) ?? "";
                     int difficulty = gm?.localDB.GetDiffcultyOfLevelID(level_id) ?? 0;
                     gameView?.levelPlate?.Show(name, difficulty);
                 }
@@ -148,7 +149,15 @@ public sealed partial class UIManager : Component, IUIStateMachine
                 backState = GameState.levelEditorMenuView;
                 break;
             case GameState.dailyPuzzle:
+                // The day's list lies over the menu board, built again when a level was on it.
+                MainView.instance?.Show();
+                b?.SetupMainMenu(false);
                 b?.PausePhysics();
+                StageView.instance?.Hide();
+                gameView?.Hide();
+                SettingsView.instance?.Hide();
+                LevelCompleteView.instance?.Hide();
+                DailyView.instance?.Show();
                 backState = GameState.mainView;
                 break;
         }
@@ -180,7 +189,7 @@ public sealed partial class UIManager : Component, IUIStateMachine
         Log.Info("solved " + solvedLevels + " of " + levels);
         int nextStageIndex = db.NextStageWillBeUnlocked();
         LevelCompleteView.instance?.Show(level_id, nextStageIndex, solvedLevels);
-        if (solvedLevels == levels && (firstTime || db.FindNextLevelIDInStage(level_id, true) == 0))
+        if (solvedLevels == levels && (firstTime || db.FindNextLevelID(level_id) == 0))
             AllLevelsSolved(levels, firstTime);
         ChangeState(GameState.levelCompletedView);
     }

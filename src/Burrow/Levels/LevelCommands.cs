@@ -112,14 +112,30 @@ public static class LevelCommands
         var list = new List<(int, Solution?, bool)>();
         foreach (var (id, required) in ids)
         {
-            var row = c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ? LIMIT 1", id).FirstOrDefault();
+            var row = OwnLevels.IsOwnId(id)
+                ? WithPlayerDatabase(p => p.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ? LIMIT 1", id).FirstOrDefault())
+                : c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ? LIMIT 1", id).FirstOrDefault();
             list.Add((id, row == null ? null : Solution.FromJson(row.solution), required));
         }
         return list;
     }
 
+    /// <summary>
+    /// Reads the player's own database of the data folder (where own levels live), or gives the
+    /// default when the folder has none yet.
+    /// </summary>
+    static T? WithPlayerDatabase<T>(Func<SQLiteConnection, T> read)
+    {
+        string path = Path.Combine(AppPaths.Current.DataDir, GameGlobals.local_db);
+        if (!File.Exists(path)) return default;
+        var c = new SQLiteConnection(path, SQLiteOpenFlags.ReadOnly);
+        try { return read(c); }
+        finally { c.Close(); }
+    }
+
     static bool Exists(string packed, int id)
     {
+        if (OwnLevels.IsOwnId(id)) return WithPlayerDatabase(p => p.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE id = ?", id) > 0);
         var c = new SQLiteConnection(packed, SQLiteOpenFlags.ReadOnly);
         try { return c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE id = ?", id) > 0; }
         finally { c.Close(); }

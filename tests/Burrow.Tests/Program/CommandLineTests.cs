@@ -10,7 +10,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--size", "1080x2340", "--frames", "120", "--screenshot", "/tmp/s.png",
-            "--input", "touches.txt", "--level", "1003", "--stats", "--dev", "--no-msaa", "--launcher",
+            "--input", "touches.txt", "--level", "1003", "--stats", "--dev", "--no-msaa", "--today", "2026-12-31", "--launcher",
         });
         Assert.Equal(Command.Run, o.Command);
         Assert.Equal("/tmp/x", o.DataDir);
@@ -19,6 +19,7 @@ public class CommandLineTests
         Assert.Equal("/tmp/s.png", o.ScreenshotPath);
         Assert.Equal("touches.txt", o.InputFile);
         Assert.Equal(1003, o.LevelId);
+        Assert.Equal("2026-12-31", o.Today);
         Assert.True(o.Stats && o.Dev && o.NoMsaa && o.FixedFrameTime && o.Launcher);
         Assert.False(o.Headless);
     }
@@ -29,6 +30,7 @@ public class CommandLineTests
         var o = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((540, 1170), (o.Width, o.Height));
         Assert.Null(o.Frames);
+        Assert.Null(o.Today);
         Assert.False(o.FixedFrameTime);
 
         Assert.True(CommandLine.Parse(new[] { "--headless", "--frames=5" }) is { Headless: true, Frames: 5, FixedFrameTime: true });
@@ -95,6 +97,8 @@ public class CommandLineTests
     [InlineData("bad value for --quality: '2'", "--quality", "2")]
     [InlineData("option --quality needs a value", "--quality")]
     [InlineData("option --headless takes no value", "--headless=yes")]
+    [InlineData("bad value for --today: '2026-13-01'", "--today", "2026-13-01")]
+    [InlineData("bad value for --today: '24.12.2026'", "--today", "24.12.2026")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("unknown command: play", "play")]
     [InlineData("record needs a level id and a strokes file", "record", "1003")]

@@ -37,6 +37,14 @@ public sealed class CatalogueAndProgressTests : IDisposable
             TestDatabase.AddLevel(c, 4000, 4, 2.5f, state: 1);
             TestDatabase.AddLevel(c, 9001, -2, 0, live_date: "2026-12-24", difficulty: 2);
             TestDatabase.AddLevel(c, 9002, -2, 0, live_date: "2026-12-24", difficulty: 1);
+            // The next day, a harder level than any of the first; a third day needs a newer app.
+            TestDatabase.AddLevel(c, 9003, -2, 0, live_date: "2026-12-25", difficulty: 1);
+            TestDatabase.AddLevel(c, 9004, -2, 0, live_date: "2026-12-25", difficulty: 3);
+            TestDatabase.AddLevel(c, 9005, -2, 0, live_date: "2026-12-26", difficulty: 1);
+            c.Insert(new PuzzleDay { live_date = "2026-12-24", theme_index = 0 });
+            c.Insert(new PuzzleDay { live_date = "2026-12-25", theme_index = 1 });
+            c.Insert(new PuzzleDay { live_date = "2026-12-26", theme_index = 0, required_app_version = "99.0" });
+            c.Insert(new PuzzleDay { live_date = "2026-12-30", theme_index = 0 }); // a day without levels
             c.Insert(new LocalizationLanguage { key = "Level", language = "fr", val = "Niveau" });
         });
         player = new PlayerData();
@@ -219,17 +227,38 @@ public sealed class CatalogueAndProgressTests : IDisposable
     }
 
     [Fact]
-    public void TheDailyPuzzleUnlocksOnlyItsEasiestLevel()
+    public void TheDailyPuzzleUnlocksItsEasiestLevelAndPlayStaysWithinItsDay()
     {
         Open();
         db.CheckUnlockDailyPuzzle("2026-12-24");
         Assert.Equal(1, db.GetLevelStats(9002)!.unlocked);
         Assert.Null(db.GetLevelStats(9001));
         Assert.Equal(9001, db.FindNextLevelIDInPuzzleDay(9002));
+        // The day's hardest level ends the day, though the next day has a harder one still.
         Assert.Equal(0, db.FindNextLevelIDInPuzzleDay(9001));
+        Assert.Equal(9004, db.FindNextLevelIDInPuzzleDay(9003));
+        // What follows a solve: within the day for daily levels, the stage walk for the others.
+        Assert.Equal((9001, 0, 2002, 3001), (db.FindNextLevelID(9002), db.FindNextLevelID(9001), db.FindNextLevelID(2001), db.FindNextLevelID(2003)));
         Assert.True(new PuzzleDay { live_date = "2026-12-24" }.IsReleasedAt(new DateTime(2026, 12, 24, 0, 0, 0)));
         Assert.False(new PuzzleDay { live_date = "2026-12-24" }.IsReleasedAt(new DateTime(2026, 12, 23, 23, 59, 0)));
         Assert.False(new PuzzleDay { live_date = "24.12.2026" }.IsReleasedAt(new DateTime(2027, 1, 1)));
+    }
+
+    [Theory]
+    [InlineData("2026-12-24", "2026-12-24")] // a shipped day plays on its own date
+    [InlineData("2026-12-25", "2026-12-25")]
+    // Other dates take the shipped days in turn (the day needing a newer app, and the one without
+    // levels, left out), after the last day and before the first alike.
+    [InlineData("2026-12-26", "2026-12-24")]
+    [InlineData("2026-12-27", "2026-12-25")]
+    [InlineData("2026-12-23", "2026-12-25")]
+    [InlineData("2027-03-01", "2026-12-25")]
+    [InlineData("24.12.2026", "2026-12-24")] // not a day: the first shipped day
+    public void TodayPlaysItsOwnDayOrTheShippedDaysInTurn(string today, string expected)
+    {
+        Open();
+        Assert.Equal(new[] { "2026-12-24", "2026-12-25" }, db.GetPuzzleDays().Select(d => d.live_date));
+        Assert.Equal(expected, db.GetPuzzleDayFor(today)?.live_date);
     }
 
     [Fact]
@@ -274,7 +303,7 @@ public sealed class CatalogueAndProgressTests : IDisposable
         // A user id that is not a number counts as 0, the creator of every other level here.
         var unnamed = new LocalDB(GameGlobals.local_db, "abc");
         Assert.Equal(1001, unnamed.FindNextLevelByMe(1000));
-        Assert.Equal(9002, unnamed.FindNextLevelByMe(9002));
+        Assert.Equal(9005, unnamed.FindNextLevelByMe(9005)); // the highest id: none later
         unnamed.connection!.Close();
     }
 

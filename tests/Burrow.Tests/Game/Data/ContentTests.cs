@@ -63,10 +63,24 @@ public sealed class ContentTests : IDisposable
         {
             var stages = c.Query<Stage>("SELECT * FROM Stage");
             Assert.Equal(new[] { 1, 2, 3, 4, 5 }, stages.Select(s => s.id));
-            Assert.Equal(new[] { 0, 8, 20, 35, 55 }, stages.Select(s => s.required_score_to_unlock));
+            Assert.Equal(new[] { 0, 12, 15, 18, 20 }, stages.Select(s => s.required_score_to_unlock));
+            // Every stage can be opened by its requirement: the live levels of the stages before it pay for it.
+            foreach (var s in stages)
+                Assert.True(s.required_score_to_unlock <= c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id >= 1 AND stage_id < ? AND state = 2", s.id),
+                    $"stage {s.id} asks for {s.required_score_to_unlock}");
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
-            Assert.Equal(new[] { 1000, 1001, 1002, 1003, 1004, 1006, 1007, 1008, 1009, 1010 }, stage1);
+            Assert.Equal(new[] { 1000, 1001, 1019, 1002, 1011, 1013, 1003, 1004, 1006, 1017, 1008, 1012, 1014, 1007, 1015, 1016, 1009, 1010, 1018 }, stage1);
+            // Stage 3 brings the trap doors and the see-saws: twenty live levels in play order, nearly all with one of them, some tall.
+            var stage3 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 3 ORDER BY sort_order");
+            Assert.Equal(Enumerable.Range(1040, 20), stage3.Select(l => l.id));
+            Assert.Equal(Enumerable.Range(1, 20), stage3.Select(l => (int)l.sort_order));
+            Assert.All(stage3, l => Assert.Equal(2, l.state));
+            var stage3Data = stage3.Select(l => LevelData.FromJson(l.leveldata)!).ToList();
+            Assert.True(stage3Data.Count(d => d.obstacles.Any(o => o.type == ObstacleType.Trapdoor)) >= 10);
+            Assert.True(stage3Data.Count(d => d.obstacles.Any(o => o.type == ObstacleType.SeeSaw)) >= 5);
+            Assert.True(stage3Data.Count(d => d.obstacles.Any(o => o.type is ObstacleType.Trapdoor or ObstacleType.SeeSaw)) >= 19);
+            Assert.True(stage3Data.Count(d => d.extraRows > 0) >= 3);
             // Stage 4 brings the bombs and the power-ups: every one of its levels has one of them, some are tall.
             var stage4 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 4 ORDER BY sort_order");
             Assert.Equal(new[] { 1060, 1061, 1062, 1064, 1063, 1065, 1066, 1067, 1068, 1069, 1070, 1071, 1072, 1073, 1074, 1075, 1076, 1077, 1078, 1079 },
@@ -142,10 +156,15 @@ public sealed class ContentTests : IDisposable
     [InlineData("levels/1003.json", "\"x\": 28,\n        \"y\": 62", "\"x\": 14,\n        \"y\": 62", "start on top of each other")]
     [InlineData("levels/1020.json", "\"difficulty\": 1\n", "\"difficulty\": 4\n", "must be 1, 2 or 3")]
     [InlineData("stages.json", "\"id\": 3,", "\"id\": 7,", "without gaps")]
+    [InlineData("stages.json", "\"required_score_to_unlock\": 20", "\"required_score_to_unlock\": 999", "stage 5 asks for 999 solved levels, but the stages before it have only")]
     [InlineData("localization.tsv", "OK\tko\t확인\n", "", "\"OK\" has no ko text")]
     [InlineData("localization.tsv", "unlockStage\tde\tLöse {0} Level zum Freischalten", "unlockStage\tde\tLöse Level zum Freischalten", "must keep the placeholders {0}")]
     [InlineData("app_config.tsv", "Ads_d4\t1", "Ads_d4\tyes", "plain decimal integer")]
     [InlineData("themes.json", "\"#DB8C5E\"", "\"pink\"", "expected a colour")]
+    [InlineData("daily.json", "\"2026-12-24\"", "\"24.12.2026\"", "is not a day written yyyy-MM-dd")]
+    [InlineData("levels/3003.json", "\"live_date\": \"2026-12-24\"", "\"live_date\": \"2026-12-31\"", "is not a day of daily.json")]
+    [InlineData("levels/3002.json", "\"difficulty\": 2,\n    \"live_date\"", "\"difficulty\": 1,\n    \"live_date\"", "also level 3001's on day 2026-12-24")]
+    [InlineData("levels/1002.json", "\"difficulty\": 1\n", "\"difficulty\": 1,\n    \"live_date\": \"2026-12-24\"\n", "only daily-puzzle levels")]
     public void ABadSourceIsNamedWithItsProblem(string file, string find, string replace, string problem)
     {
         string content = Path.Combine(temp, "content");

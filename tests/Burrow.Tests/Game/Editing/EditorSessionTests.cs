@@ -2,6 +2,7 @@ using System.Numerics;
 using Burrow;
 using Burrow.Engine;
 using Burrow.Game;
+using Burrow.Levels;
 using Burrow.Tests.Game.Data;
 using Xunit;
 
@@ -344,5 +345,94 @@ public sealed class EditorSessionTests : IDisposable
         Assert.Contains("a copy of level 1003", editor.status);
         Assert.Equal(shipped, gm.localDB.GetLevelForID(1003)!.leveldata);
         Assert.Equal(0, gm.localDB.GetLevelForID(OwnLevels.FirstId)!.stage_id);
+    }
+
+    /// <summary>A ball held in sand over an open column down to its basket, itself in sand: a stroke down out of the sand and one into the basket solve it.</summary>
+    static void DigThroughLevel(LevelDocument doc)
+    {
+        foreach (int r in new[] { 2, 3, 4 }) doc.SetSand(2, r, false);
+        doc.AddBall(BallColor.Green, new Vector2(20, 44), new Vector2(20, 10));
+    }
+
+    /// <summary>A stroke dug in test-play through the real touch path, one board point per frame.</summary>
+    void DigDown(float x, float fromY, float toY)
+    {
+        var path = new List<Vector2>();
+        for (float y = fromY; y >= toY; y -= 0.5f) path.Add(new Vector2(x, y));
+        Drag(path.ToArray());
+    }
+
+    [Fact]
+    public void ATestPlayIsKeptAsTheSolutionOnlyWhenItEndsSolvedAndTheKeptOnePassesTheLevelCheck()
+    {
+        var editor = Start();
+        editor.saveFolder = Path.Combine(folder, "levels");
+        editor.NewLevel();
+        var doc = editor.doc!;
+        int id = doc.row.id;
+        DigThroughLevel(doc);
+        Frames(1);
+        var gm = GameManager.instance!;
+
+        // Played without digging far enough: the ball stays up, the recording is refused.
+        Keys(Key.P);
+        Frames(60);
+        DigDown(8, 40, 36); // a stroke beside the column, nowhere near the ball's cell
+        Frames(120);
+        Assert.False(editor.testSolved);
+        Keys(Key.P);
+        Assert.Contains("recording refused: the test-play did not end solved", editor.status);
+        Assert.True(data.Logged("editor: recording refused: the test-play did not end solved"));
+        Assert.Null(editor.CurrentSolution);
+        editor.SaveToDatabase();
+        Assert.Null(gm.localDB.GetLevelSolution(id));
+
+        // Played again, digging the ball out downwards: solved, and the recording kept.
+        Keys(Key.P);
+        Frames(60);
+        DigDown(8, 40, 36);
+        Frames(20);
+        DigDown(20, 44, 36);
+        Frames(90);
+        DigDown(20, 17, 11); // and into the basket's sand
+        for (int i = 0; i < 900 && !editor.testSolved; i++) Frames(1);
+        Assert.True(editor.testSolved, editor.status + "; the ball at " + gm.ballList[0].Transform.Position);
+        Assert.Contains("recording kept: 3 stroke(s)", editor.status);
+        var solution = editor.CurrentSolution!;
+        var sections = solution.sectionList;
+        Assert.Equal(4, sections.Count);
+        Assert.All(sections.Take(3), s => Assert.NotEmpty(s.dragList));
+        Assert.Empty(sections[^1].dragList);
+        Assert.InRange(sections[1].dragList[0].y, 4390, 4410); // hundredths of a unit, through the screen and back
+        // The motion from the start to the first stroke: one frame for each physics step played.
+        Assert.InRange(sections[0].playbackFrames.Count, 60, 64);
+        Keys(Key.P);
+        Assert.NotNull(editor.CurrentSolution);
+
+        // Saved with the level: the own row's solution and the solutions file beside the level file.
+        Keys(Key.LeftControl, Key.S);
+        Assert.Contains("with its recorded solution", editor.status);
+        string json = solution.ToJson();
+        Assert.Equal(json, gm.localDB.GetLevelSolution(id)!.solution);
+        editor.SaveFile();
+        Assert.True(editor.status.StartsWith("wrote "), editor.status);
+        Assert.Equal(json, File.ReadAllText(Path.Combine(folder, "solutions", id + ".json")));
+
+        // An edit after the play leaves the recording behind: it no longer belongs to the level.
+        doc.ChangeBall(0, "move", b => b.startPos += new Vector2(1, 0));
+        Assert.Null(editor.CurrentSolution);
+
+        // The saved own level passes the level check of its data folder.
+        foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
+        scene = null!;
+        var output = new StringWriter();
+        var oldOut = Console.Out;
+        Console.SetOut(output);
+        int exit;
+        try { exit = LevelCommands.Verify(new[] { id }, data.DataDir); }
+        finally { Console.SetOut(oldOut); }
+        Assert.True(exit == 0, output.ToString());
+        Assert.Contains($"level {id}: solved in", output.ToString());
+        Assert.Contains("1 passed, 0 failed", output.ToString());
     }
 }

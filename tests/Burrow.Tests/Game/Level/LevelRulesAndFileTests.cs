@@ -150,8 +150,10 @@ public sealed class LevelRulesAndFileTests : IDisposable
     {
         string content = Path.Combine(temp, "content");
         CopyDir(FindContent(), content);
-        var (row, data) = Valid(1011);
-        row.sort_order = 11;
+        // A free id and place: stage 2 has room, and no shipped level sits at 50.
+        var (row, data) = Valid(1030);
+        row.stage_id = 2;
+        row.sort_order = 50;
         LevelFile.Write(Path.Combine(content, "levels"), row, data);
         var packer = new ContentPacker(content);
         Assert.True(packer.Load(), string.Join("\n", packer.errors));
@@ -161,7 +163,7 @@ public sealed class LevelRulesAndFileTests : IDisposable
         LevelFile.Write(Path.Combine(content, "levels"), row, data);
         packer = new ContentPacker(content);
         Assert.False(packer.Load());
-        Assert.Contains(packer.errors, e => e.File == "content/levels/1011.json" && e.Message == "no balls");
+        Assert.Contains(packer.errors, e => e.File == "content/levels/1030.json" && e.Message == "no balls");
     }
 
     [Fact]

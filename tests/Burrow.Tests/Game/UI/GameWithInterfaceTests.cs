@@ -43,6 +43,7 @@ public sealed class GameWithInterfaceTests : IDisposable
         Camera.Main = null;
         Resources.Shared = oldResources;
         Screen.SetSize(oldW, oldH);
+        DailyCalendar.todayOverride = null;
         data.Dispose();
     }
 
@@ -81,6 +82,23 @@ public sealed class GameWithInterfaceTests : IDisposable
         scene.Input.QueueTouch(0, TouchPhase.Began, p);
         Frames(1);
         scene.Input.QueueTouch(0, TouchPhase.Ended, p);
+        Frames(1);
+    }
+
+    void DigPath(params Vector2[] points)
+    {
+        scene.Input.QueueTouch(0, TouchPhase.Began, ScreenOf(points[0]));
+        Frames(1);
+        for (int k = 1; k < points.Length; k++)
+        {
+            int n = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(points[k - 1], points[k])));
+            for (int i = 1; i <= n; i++)
+            {
+                scene.Input.QueueTouch(0, TouchPhase.Moved, ScreenOf(Vector2.Lerp(points[k - 1], points[k], (float)i / n)));
+                Frames(1);
+            }
+        }
+        scene.Input.QueueTouch(0, TouchPhase.Ended, ScreenOf(points[^1]));
         Frames(1);
     }
 
@@ -162,6 +180,76 @@ public sealed class GameWithInterfaceTests : IDisposable
         Assert.Equal(next, gm.playerData.level_id);
         Assert.Equal("Level 1 - 2", GameView.instance.levelPlate!.levelLabel!.Text);
         Assert.False(view.IsShown);
+    }
+
+    [Fact]
+    public void TheDailyEntryListsTodaysLevelsAndPlayGoesOnWithinTheDayLeavingTheStagePositionAlone()
+    {
+        DailyCalendar.todayOverride = "2026-12-24";
+        var gm = Start();
+        var entry = MainView.instance!.buttons[MainView.DailyEntryIndex];
+        Assert.True(entry.GameObject.ActiveInHierarchy);
+        Assert.NotEqual(MainView.DailyIndex, MainView.DailyEntryIndex);
+        int stagePosition = gm.playerData.next_level_id;
+        Tap(entry);
+        Assert.Equal(GameState.dailyPuzzle, UIManager.state);
+        var daily = DailyView.instance!;
+        Assert.True(daily.IsShown);
+        var day = gm.localDB.GetDailyPuzzleLevels("2026-12-24").Select(l => l.id).ToArray();
+        Assert.Equal(3, day.Length);
+        Assert.Equal(day, daily.cells.Select(c => c.level_id));
+        Assert.Equal(new[] { true, false, false }, daily.cellOpen);
+
+        Tap(daily.cellButtons[0]);
+        Assert.Equal(GameState.gameView, UIManager.state);
+        Assert.Equal(day[0], gm.levelData!.level_id);
+        Assert.False(daily.IsShown);
+        // The level wears its day's theme.
+        Assert.Same(gm.themePack.themeList[gm.localDB.GetPuzzleDay("2026-12-24")!.theme_index], gm.theme);
+        Frames(30);
+        // The day's first puzzle: through the gap in the row of pegs and back under it.
+        DigPath(new(10, 64), new(10, 48), new(28, 44), new(28, 34), new(10, 16));
+        FramesUntil(() => UIManager.state == GameState.levelCompletedView, 900);
+        Assert.Equal(GameState.levelCompletedView, UIManager.state);
+        Assert.Equal(1, gm.localDB.GetLevelStats(day[0])!.solved);
+        Assert.Equal(1, gm.localDB.GetLevelStats(day[1])!.unlocked);
+        Frames(60);
+        var complete = LevelCompleteView.instance!;
+        Assert.True(complete.continueButton!.GameObject.ActiveInHierarchy);
+        Tap(complete.continueButton);
+        Assert.Equal(day[1], gm.levelData!.level_id);
+        Assert.Equal("DAILY PUZZLE 2/3", GameView.instance!.levelPlate!.levelLabel!.Text);
+        Assert.Equal(day[1], gm.playerData.recent_daily_level_id);
+        // Daily play leaves where the player is in the stages.
+        Assert.Equal(stagePosition, gm.playerData.next_level_id);
+        Assert.Equal(stagePosition, Preferences.Current.GetInt("level_id", GameGlobals.first_level_id));
+
+        // Back returns to the day's list, which shows the progress.
+        UIManager.instance!.BackButtonTapped();
+        Assert.Equal(GameState.dailyPuzzle, UIManager.state);
+        Assert.True(daily.IsShown);
+        Assert.Equal(GameManager.MainMenuLevel, gm.levelData!.level_id);
+        Assert.Equal(new[] { true, true, false }, daily.cellOpen);
+        Assert.Equal("1/3", daily.progressLabel!.Text);
+        UIManager.instance.BackButtonTapped();
+        Assert.Equal(GameState.mainView, UIManager.state);
+        Assert.False(daily.IsShown);
+    }
+
+    [Fact]
+    public void AfterTheDaysLastPuzzleTheDaysListFollowsNotTheStageList()
+    {
+        DailyCalendar.todayOverride = "2026-12-24";
+        var gm = Start();
+        int last = gm.localDB.GetDailyPuzzleLevels("2026-12-24").Last().id;
+        gm.SwitchToLevel(last, false);
+        Assert.Equal(GameState.gameView, UIManager.state);
+        UIManager.instance!.LevelCompleted(last, true);
+        Assert.False(LevelCompleteView.instance!.continueButton!.GameObject.ActiveSelf);
+        Frames(90);
+        Assert.Equal(GameState.dailyPuzzle, UIManager.state);
+        Assert.True(DailyView.instance!.IsShown);
+        Assert.False(StageView.instance!.IsShown);
     }
 
     [Theory]
