@@ -4,6 +4,7 @@ using Burrow.Engine;
 using Burrow.Game;
 using Burrow.Levels;
 using Burrow.Tests.Game.Data;
+using Burrow.Tests.Game.UI;
 using Xunit;
 
 namespace Burrow.Tests.Game.Editing;
@@ -14,39 +15,14 @@ namespace Burrow.Tests.Game.Editing;
 /// </summary>
 public sealed class EditorSessionTests : IDisposable
 {
-    readonly DataFixture data = new();
-    readonly Resources oldResources = Resources.Shared;
-    readonly int oldW = Screen.Width, oldH = Screen.Height;
+    readonly WholeGameInstall game = new(1200, 1000);
+    DataFixture data => game.data;
+    Scene scene { get => game.scene!; set => game.scene = value; }
     readonly string folder = Path.Combine(Path.GetTempPath(), "burrow-editor-" + Guid.NewGuid().ToString("N"));
-    Scene scene = null!;
-
-    public EditorSessionTests()
-    {
-        Screen.SetSize(1200, 1000);
-        Screen.DpiScale = 1f;
-        Resources.Shared = new Resources();
-        data.UseShippedDatabase();
-        File.Copy(Path.Combine(AppContext.BaseDirectory, ThemePack.FileName), Path.Combine(data.AppDir, ThemePack.FileName), overwrite: true);
-        UIManager.instance = null;
-        UIManager.state = GameState.loading;
-        CameraScript.instance = null;
-        GradientSprite.instance = null;
-        Camera.Main = null;
-        KvRandom.SetSeed(1);
-    }
 
     public void Dispose()
     {
-        if (scene != null) foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
-        UIManager.instance = null;
-        UIManager.state = GameState.loading;
-        CameraScript.instance = null;
-        GradientSprite.instance = null;
-        LevelEditorScript.instance = null;
-        Camera.Main = null;
-        Resources.Shared = oldResources;
-        Screen.SetSize(oldW, oldH);
-        data.Dispose();
+        game.Dispose();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 

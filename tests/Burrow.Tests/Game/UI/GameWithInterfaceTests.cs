@@ -13,38 +13,13 @@ namespace Burrow.Tests.Game.UI;
 /// </summary>
 public sealed class GameWithInterfaceTests : IDisposable
 {
-    readonly DataFixture data = new();
-    readonly Resources oldResources = Resources.Shared;
-    readonly int oldW = Screen.Width, oldH = Screen.Height;
-    Scene scene = null!;
-
-    public GameWithInterfaceTests()
-    {
-        Screen.SetSize(540, 1170);
-        Screen.DpiScale = 1f;
-        Resources.Shared = new Resources();
-        data.UseShippedDatabase();
-        File.Copy(Path.Combine(AppContext.BaseDirectory, ThemePack.FileName), Path.Combine(data.AppDir, ThemePack.FileName), overwrite: true);
-        UIManager.instance = null;
-        UIManager.state = GameState.loading;
-        CameraScript.instance = null;
-        GradientSprite.instance = null;
-        Camera.Main = null;
-        KvRandom.SetSeed(1);
-    }
+    readonly WholeGameInstall game = new(540, 1170);
+    DataFixture data => game.data;
+    Scene scene { get => game.scene!; set => game.scene = value; }
 
     public void Dispose()
     {
-        if (scene != null) foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
-        UIManager.instance = null;
-        UIManager.state = GameState.loading;
-        CameraScript.instance = null;
-        GradientSprite.instance = null;
-        Camera.Main = null;
-        Resources.Shared = oldResources;
-        Screen.SetSize(oldW, oldH);
-        DailyCalendar.todayOverride = null;
-        data.Dispose();
+        game.Dispose();
     }
 
     GameManager Start(int? level = null)
