@@ -39,7 +39,8 @@ public static class Program
             case Command.GalleryAudio:
                 return Burrow.Game.Gallery.RunAudio(o.AudioDir!);
             case Command.VerifyLevels:
-                return Levels.LevelCommands.Verify(o.LevelIds, o.DataDir);
+                return o.Second ? Levels.LevelCommands.VerifySecond(o.LevelIds, o.DataDir, o.ContentDir)
+                    : Levels.LevelCommands.Verify(o.LevelIds, o.DataDir);
             case Command.Record:
                 return Levels.LevelCommands.Record(o.LevelIds[0], o.StrokesFile!, o.ContentDir);
         }

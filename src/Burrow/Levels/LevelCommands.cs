@@ -13,6 +13,13 @@ public static class LevelCommands
     /// </summary>
     public static int Record(int levelId, string strokesFile, string? contentDir)
     {
+        // A second way through is a check of the level, never its hint: recording one over the
+        // shipped solution would ship it.
+        if (contentDir == null && SecondSolutions.IsSecondFile(strokesFile))
+        {
+            Console.Error.WriteLine($"record: {strokesFile} is a second solution, which is never shipped; check it with verify-levels --second {levelId}, or record it into a folder of its own with --content DIR");
+            return 2;
+        }
         List<AuthoredStroke> strokes;
         try { strokes = StrokesFile.Load(strokesFile); }
         catch (StrokesFileException e)
@@ -99,6 +106,47 @@ public static class LevelCommands
     }
 
     /// <summary>
+    /// verify-levels --second [LEVEL_ID…]: every second strokes file of content/strokes/second (or
+    /// those of the levels named) is recorded, checked as a shipped recording is, and held to being
+    /// another way than the shipped solution; one line per file, then "N passed, M failed". Nothing
+    /// is written to the content folder. Exit code 1 when any failed.
+    /// </summary>
+    public static int VerifySecond(IReadOnlyList<int> levelIds, string? dataDir, string? contentDir)
+    {
+        contentDir ??= FindContentDir();
+        if (contentDir == null)
+        {
+            Console.Error.WriteLine("verify-levels: cannot find the content folder (run from the repository, or give --content DIR)");
+            return 2;
+        }
+        bool throwaway = dataDir == null;
+        string data = dataDir ?? Path.Combine(Path.GetTempPath(), "burrow-verify-" + Guid.NewGuid().ToString("N"));
+        int passed = 0, failed = 0;
+        try
+        {
+            Quiet(data);
+            var files = SecondSolutions.Files(contentDir);
+            var checks = new List<(int id, string? file)>();
+            if (levelIds.Count == 0) checks.AddRange(files.Select(f => (SecondSolutions.LevelIdOf(f), (string?)f)));
+            else foreach (int id in levelIds) checks.Add((id, files.FirstOrDefault(f => SecondSolutions.LevelIdOf(f) == id)));
+            foreach (var (id, file) in checks)
+            {
+                var (ok, line) = file == null ? (false, $"level {id}: no second solution ({Path.Combine(SecondSolutions.Folder, id + ".txt")} is missing)")
+                    : SecondSolutions.Check(file);
+                Console.WriteLine(line);
+                if (ok) passed++; else failed++;
+            }
+        }
+        finally
+        {
+            Log.CloseFile();
+            if (throwaway) TryDelete(data);
+        }
+        Console.WriteLine($"{passed} passed, {failed} failed");
+        return failed > 0 || passed == 0 ? 1 : 0;
+    }
+
+    /// <summary>
     /// The levels to check with their recorded solutions: the named ones, or every live stage and
     /// daily level (each must have a solution) and the live showcase levels outside the stages (checked
     /// once they have one). The menu level is never among them.
@@ -150,7 +198,7 @@ public static class LevelCommands
     }
 
     /// <summary>The repository's content folder: the nearest "content" with a stages list, from here or from the program upward.</summary>
-    static string? FindContentDir()
+    public static string? FindContentDir()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Numerics;
+using Burrow.Game;
+
+namespace Burrow.Levels;
+
+/// <summary>
+/// How far apart two recorded solutions of one level are, by what a player would notice: the sand
+/// each digs away, and the way each ball travels to its basket.
+/// </summary>
+/// <param name="SandShared">
+/// Of the sand dug by the solution that digs less, the share the other one digs too (0 to 1). A
+/// stroke nudged a little, or the same strokes with more added, shares nearly all of it.
+/// </param>
+/// <param name="RouteApart">
+/// Per ball, the share of its path (by length) that runs farther than <see cref="SolutionDifference.RouteTolerance"/>
+/// from its path in the other solution, the larger of the two ways round (0 to 1).
+/// </param>
+public sealed record SolutionDistance(float SandShared, IReadOnlyList<float> RouteApart)
+{
+    public float MostApartRoute => RouteApart.Count == 0 ? 0f : RouteApart.Max();
+
+    /// <summary>
+    /// Two ways a player would call different: most of the sand is dug elsewhere, or some ball
+    /// gets home by another way for a good part of its trip (another piece carries it, it leaves
+    /// its pocket on the other side, it falls down another shaft).
+    /// </summary>
+    public bool Different => SandShared <= SolutionDifference.MaxSandShared || MostApartRoute >= SolutionDifference.MinRouteApart;
+
+    public override string ToString()
+    {
+        var routes = string.Join(", ", RouteApart.Select((r, i) => string.Create(CultureInfo.InvariantCulture, $"ball {i} {r:0%}")));
+        return string.Create(CultureInfo.InvariantCulture, $"{SandShared:0%} of the sand shared, routes apart: {(routes.Length == 0 ? "none" : routes)}");
+    }
+}
+
+public static class SolutionDifference
+{
+    /// <summary>At most this share of the sand in common makes two solutions different by their digging.</summary>
+    public const float MaxSandShared = 0.5f;
+    /// <summary>A ball this much of its way on another path makes two solutions different by their routes.</summary>
+    public const float MinRouteApart = 0.3f;
+    /// <summary>
+    /// Units a ball may stray from the other path and still count as on it: a cut channel is 6 wide
+    /// and a ball 4, so a ball rolling down the same channel stays well inside.
+    /// </summary>
+    public const float RouteTolerance = 3f;
+    /// <summary>Side of the squares the dug sand is counted in.</summary>
+    const float Cell = 0.5f;
+
+    public static SolutionDistance Measure(LevelData level, Solution a, Solution b)
+    {
+        var sandA = DugSand(level, a);
+        var sandB = DugSand(level, b);
+        int countA = Count(sandA), countB = Count(sandB), both = 0;
+        for (int k = 0; k < sandA.Length; k++) if (sandA[k] && sandB[k]) both++;
+        // A solution that digs no sand at all gives nothing to tell them apart by.
+        float shared = Math.Min(countA, countB) == 0 ? 1f : both / (float)Math.Min(countA, countB);
+
+        var apart = new float[level.ballItems.Count];
+        for (int i = 0; i < apart.Length; i++)
+        {
+            var ra = Route(level, a, i);
+            var rb = Route(level, b, i);
+            apart[i] = Math.Max(ShareAway(ra, rb), ShareAway(rb, ra));
+        }
+        return new SolutionDistance(shared, apart);
+    }
+
+    /// <summary>
+    /// The squares of the board's starting sand (the level's mask) that the solution's strokes cut,
+    /// each point of a stroke cutting a capsule of the game's cut radius from the point before it.
+    /// </summary>
+    static bool[] DugSand(LevelData level, Solution s)
+    {
+        var mask = level.EffectiveSoilItems();
+        int rows = GameGlobals.soilRows + level.extraRows;
+        int w = (int)(GameGlobals.boardWidth / Cell);
+        int h = (int)(rows * GameGlobals.squareSize / Cell);
+        var dug = new bool[w * h];
+        float r = GameGlobals.cutRadius, r2 = r * r;
+        foreach (var section in s.sectionList)
+        {
+            var points = section.dragList;
+            for (int j = 0; j < points.Count; j++)
+            {
+                var (p, q) = SolutionRecording.StrokeCut(points, j);
+                int x0 = Math.Max(0, (int)((Math.Min(p.X, q.X) - r) / Cell)), x1 = Math.Min(w - 1, (int)((Math.Max(p.X, q.X) + r) / Cell));
+                int y0 = Math.Max(0, (int)((Math.Min(p.Y, q.Y) - r) / Cell)), y1 = Math.Min(h - 1, (int)((Math.Max(p.Y, q.Y) + r) / Cell));
+                for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    var c = new Vector2((x + 0.5f) * Cell, (y + 0.5f) * Cell);
+                    if (DistanceSquaredToSegment(c, p, q) > r2) continue;
+                    int col = (int)(c.X / GameGlobals.squareSize), row = (int)(c.Y / GameGlobals.squareSize);
+                    if (mask[LevelData.MaskIndex(col, row)]) dug[x + y * w] = true;
+                }
+            }
+        }
+        return dug;
+    }
+
+    static int Count(bool[] cells)
+    {
+        int n = 0;
+        foreach (bool c in cells) if (c) n++;
+        return n;
+    }
+
+    /// <summary>Ball <paramref name="ball"/>'s path: where it starts, then every pose the recording gives it.</summary>
+    static List<Vector2> Route(LevelData level, Solution s, int ball)
+    {
+        var route = new List<Vector2> { level.ballItems[ball].startPos };
+        foreach (var section in s.sectionList)
+        foreach (var frame in section.playbackFrames)
+        foreach (var p in frame.pList)
+            if (p.item == PlaybackItem.ball && p.i == ball && p.action == PlaybackAction.Default) route.Add(p.ToVector2());
+        return route;
+    }
+
+    /// <summary>The share of <paramref name="path"/>'s length whose pieces lie farther than the tolerance from <paramref name="other"/>.</summary>
+    static float ShareAway(List<Vector2> path, List<Vector2> other)
+    {
+        float total = 0f, away = 0f;
+        for (int k = 1; k < path.Count; k++)
+        {
+            float len = Vector2.Distance(path[k - 1], path[k]);
+            if (len == 0f) continue;
+            total += len;
+            if (DistanceToPath((path[k - 1] + path[k]) * 0.5f, other) > RouteTolerance) away += len;
+        }
+        // A ball that hardly moves has no route to compare.
+        return total < 1f ? 0f : away / total;
+    }
+
+    static float DistanceToPath(Vector2 c, List<Vector2> path)
+    {
+        if (path.Count == 1) return Vector2.Distance(c, path[0]);
+        float best = float.MaxValue;
+        for (int k = 1; k < path.Count; k++) best = Math.Min(best, DistanceSquaredToSegment(c, path[k - 1], path[k]));
+        return MathF.Sqrt(best);
+    }
+
+    static float DistanceSquaredToSegment(Vector2 c, Vector2 p, Vector2 q)
+    {
+        var d = q - p;
+        float len2 = d.LengthSquared();
+        float t = len2 == 0f ? 0f : Math.Clamp(Vector2.Dot(c - p, d) / len2, 0f, 1f);
+        return Vector2.DistanceSquared(c, p + d * t);
+    }
+}

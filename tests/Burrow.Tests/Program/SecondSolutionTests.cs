@@ -1,0 +1,86 @@
+using Burrow.Levels;
+using Burrow.Tests.Game.UI;
+using Xunit;
+
+namespace Burrow.Tests.App;
+
+/// <summary>
+/// The levels' second ways through (content/strokes/second): each one recorded with the real game,
+/// checked as a shipped recording is, and held to being another way than the shipped solution.
+/// </summary>
+public class SecondSolutionTests
+{
+    static readonly string Content = LevelCommands.FindContentDir() ?? throw new InvalidOperationException("no content folder above the tests");
+
+    /// <summary>One case per second strokes file in the content folder, named by its file.</summary>
+    public static TheoryData<string> SecondFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in SecondSolutions.Files(Content)) data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SecondFiles))]
+    public void The_second_solution_solves_its_level_another_way(string file)
+    {
+        using var install = new WholeGameInstall(540, 1170);
+        var (passed, line) = SecondSolutions.Check(Path.Combine(Content, SecondSolutions.Folder, file));
+        Assert.True(passed, line);
+    }
+
+    /// <summary>A folder of one second strokes file, named as the checks expect.</summary>
+    sealed class SecondFile : IDisposable
+    {
+        readonly string dir = Path.Combine(Path.GetTempPath(), "burrow-second-" + Guid.NewGuid().ToString("N"));
+        public readonly string Path_;
+
+        public SecondFile(string name, params string[] lines)
+        {
+            Directory.CreateDirectory(dir);
+            Path_ = Path.Combine(dir, name);
+            File.WriteAllLines(Path_, lines);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    // The shipped strokes nudged half a unit and dug a little later: it solves, but it is the same way.
+    [InlineData("1003.txt", "level 1003 second (strokes/second/1003.txt): failed: too close to the shipped solution (",
+        "# level 1003 second: the same, nudged", "12.5,62 12.5,19.5", "wait=100 27.5,62 28.4,19")]
+    [InlineData("1003.txt", "level 1003 second (strokes/second/1003.txt): failed: not solved after ",
+        "# level 1003 second: only the left ball", "12,62 12,19")]
+    [InlineData("1003.txt", "level 1003 second (strokes/second/1003.txt): failed: ", "# level 1003 second: a slip", "12,62 12;19")]
+    [InlineData("1003.txt", "level 1003 second (strokes/second/1003.txt): failed: the first line names level 1030", "# level 1030 second: copied", "12,62 12,19")]
+    [InlineData("1003.txt", "level 1003 second (strokes/second/1003.txt): failed: the first line must be", "# Two green balls", "12,62 12,19")]
+    [InlineData("2.txt", "level 2 second (strokes/second/2.txt): failed: there is no such level", "# level 2 second: none", "12,62 12,19")]
+    [InlineData("first.txt", "strokes/second/first.txt: the file name is not a level id", "# level 1003 second: x", "12,62 12,19")]
+    public void A_file_that_is_not_another_working_way_fails_naming_the_file_and_level(string name, string start, params string[] lines)
+    {
+        using var install = new WholeGameInstall(540, 1170);
+        using var file = new SecondFile(name, lines);
+        var (passed, line) = SecondSolutions.Check(file.Path_);
+        Assert.False(passed, line);
+        Assert.StartsWith(start, line);
+        if (lines[^1].Contains(';')) Assert.Contains("1003.txt:2: bad point '12;19'", line);
+    }
+
+    [Fact]
+    public void The_recorder_will_not_write_a_second_solution_over_the_shipped_one()
+    {
+        using var install = new WholeGameInstall(540, 1170);
+        string shipped = Path.Combine(Content, "solutions", "1010.json");
+        string before = File.ReadAllText(shipped);
+        var err = Console.Error;
+        var caught = new StringWriter();
+        Console.SetError(caught);
+        try { Assert.Equal(2, LevelCommands.Record(1010, Path.Combine(Content, SecondSolutions.Folder, "1010.txt"), null)); }
+        finally { Console.SetError(err); }
+        Assert.Contains("is a second solution, which is never shipped", caught.ToString());
+        Assert.Equal(before, File.ReadAllText(shipped));
+    }
+}
