@@ -20,13 +20,54 @@ public class SecondSolutionTests
         return data;
     }
 
+    /// <summary>
+    /// Every second file checked by the program's own verify-levels --second, in a few child
+    /// processes at once: the game keeps process-wide state, so one process plays one level at a
+    /// time, and a hundred levels one after another would add minutes to the suite. Each case then
+    /// reads its own file's line.
+    /// </summary>
+    static readonly Lazy<(Dictionary<int, string> lines, string failures)> Checked = new(CheckAll);
+
+    static (Dictionary<int, string>, string) CheckAll()
+    {
+        var ids = SecondSolutions.Files(Content).Select(SecondSolutions.LevelIdOf).Where(id => id > 0).ToList();
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+        var groups = Enumerable.Range(0, workers).Select(w => ids.Where((_, i) => i % workers == w).ToList()).Where(g => g.Count > 0).ToList();
+        var results = new BurrowProcess.Result[groups.Count];
+        var dirs = groups.Select(_ => Path.Combine(Path.GetTempPath(), "burrow-second-" + Guid.NewGuid().ToString("N"))).ToArray();
+        try
+        {
+            Parallel.For(0, groups.Count, w => results[w] = BurrowProcess.Run(dirs[w],
+                new[] { "verify-levels", "--second", "--content", Content }.Concat(groups[w].Select(id => id.ToString())), timeoutSeconds: 900));
+        }
+        finally
+        {
+            foreach (var d in dirs) try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        var lines = new Dictionary<int, string>();
+        foreach (var r in results)
+            foreach (var line in r.StdoutLines)
+                foreach (int id in ids)
+                    if (line.StartsWith($"level {id} second", StringComparison.Ordinal)) lines[id] = line;
+        return (lines, string.Join("\n", results.Select(r => r.Stderr.Trim()).Where(e => e.Length > 0)));
+    }
+
     [Theory]
     [MemberData(nameof(SecondFiles))]
     public void The_second_solution_solves_its_level_another_way(string file)
     {
-        using var install = new WholeGameInstall(540, 1170);
-        var (passed, line) = SecondSolutions.Check(Path.Combine(Content, SecondSolutions.Folder, file));
-        Assert.True(passed, line);
+        int id = SecondSolutions.LevelIdOf(file);
+        if (id == 0)
+        {
+            // Nothing to play: the check refuses the name at once.
+            using var install = new WholeGameInstall(540, 1170);
+            var (ok, why) = SecondSolutions.Check(Path.Combine(Content, SecondSolutions.Folder, file));
+            Assert.True(ok, why);
+            return;
+        }
+        var (lines, failures) = Checked.Value;
+        Assert.True(lines.TryGetValue(id, out var line), $"verify-levels --second printed nothing for {file}: {failures}");
+        Assert.True(line.StartsWith($"level {id} second: solved in ", StringComparison.Ordinal), line);
     }
 
     /// <summary>A folder of one second strokes file, named as the checks expect.</summary>
