@@ -127,7 +127,13 @@ public static class SolutionDifference
             float len = Vector2.Distance(path[k - 1], path[k]);
             if (len == 0f) continue;
             total += len;
-            if (DistanceToPath((path[k - 1] + path[k]) * 0.5f, other) > RouteTolerance) away += len;
+            // Long pieces (a ball moved far in one step, or a sparse path) are judged a unit at a time.
+            int pieces = (int)MathF.Ceiling(len);
+            for (int q = 0; q < pieces; q++)
+            {
+                var mid = Vector2.Lerp(path[k - 1], path[k], (q + 0.5f) / pieces);
+                if (DistanceToPath(mid, other) > RouteTolerance) away += len / pieces;
+            }
         }
         // A ball that hardly moves has no route to compare.
         return total < 1f ? 0f : away / total;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Burrow.Game;
 using Burrow.Levels;
 using Burrow.Tests.Game.UI;
 using Xunit;
@@ -123,5 +125,60 @@ public class SecondSolutionTests
         finally { Console.SetError(err); }
         Assert.Contains("is a second solution, which is never shipped", caught.ToString());
         Assert.Equal(before, File.ReadAllText(shipped));
+    }
+
+    /// <summary>A solution of strokes (polylines dug at half a unit a step) and a path for ball 0.</summary>
+    static Solution Made(float[][] strokes, float[] route)
+    {
+        var s = new Solution();
+        foreach (var st in strokes)
+        {
+            var poly = new List<Vector2>();
+            for (int i = 0; i < st.Length; i += 2) poly.Add(new Vector2(st[i], st[i + 1]));
+            s.sectionList.Add(new SolutionSection { dragList = SolutionRecording.StrokePoints(poly, 0.5f) });
+        }
+        var last = new SolutionSection();
+        for (int i = 0; i < route.Length; i += 2)
+        {
+            var frame = new SolutionPlaybackFrame();
+            frame.pList.Add(new SolutionPlayback { item = PlaybackItem.ball, i = 0, x = (int)(route[i] * 100), y = (int)(route[i + 1] * 100) });
+            last.playbackFrames.Add(frame);
+        }
+        s.sectionList.Add(last);
+        return s;
+    }
+
+    [Theory]
+    // The same channel, or the same with more dug beside it: all the sand of the smaller is shared.
+    [InlineData(new[] { 10f, 60, 10, 20 }, new[] { 10f, 60, 10, 20 }, 1f, 0f, false)]
+    [InlineData(new[] { 10f, 60, 10, 20, 30, 20 }, new[] { 10f, 60, 10, 20 }, 1f, 0f, false)]
+    // Channels on the two sides of the board share nothing.
+    [InlineData(new[] { 10f, 60, 10, 20 }, new[] { 30f, 60, 30, 20 }, 0f, 0f, true)]
+    public void Two_solutions_are_as_far_apart_as_the_sand_they_dig(float[] a, float[] b, float shared, float apart, bool different)
+    {
+        var level = new LevelData(1, 1);
+        level.ballItems.Add(new BallItem { startPos = new Vector2(10, 62), basketPos = new Vector2(10, 12) });
+        var route = new[] { 10f, 62, 10, 40, 10, 14 };
+        var d = SolutionDifference.Measure(level, Made(new[] { a }, route), Made(new[] { b }, route));
+        Assert.Equal(shared, d.SandShared, 2);
+        Assert.Equal(apart, d.MostApartRoute, 2);
+        Assert.Equal(different, d.Different);
+    }
+
+    [Fact]
+    public void A_ball_that_takes_another_way_for_a_good_part_of_its_trip_makes_the_solutions_different()
+    {
+        var level = new LevelData(1, 1);
+        level.ballItems.Add(new BallItem { startPos = new Vector2(20, 62), basketPos = new Vector2(20, 12) });
+        var strokes = new[] { new[] { 20f, 60, 20, 14 } };
+        var straight = Made(strokes, new[] { 20f, 62, 20, 38, 20, 14 });
+        // A path sampled at other points is the same path; a ball rolling a unit to the side of it too.
+        Assert.Equal(0f, SolutionDifference.Measure(level, straight, Made(strokes, new[] { 20f, 62, 20, 50, 20, 30, 20, 14 })).MostApartRoute, 3);
+        Assert.Equal(0f, SolutionDifference.Measure(level, straight, Made(strokes, new[] { 20f, 62, 21, 38, 20, 14 })).MostApartRoute, 3);
+        // Half the way ten units off to the side: far apart, though the sand is the same.
+        var detour = SolutionDifference.Measure(level, straight, Made(strokes, new[] { 20f, 62, 30, 52, 30, 24, 20, 14 }));
+        Assert.Equal(1f, detour.SandShared, 2);
+        Assert.InRange(detour.MostApartRoute, 0.5f, 0.9f);
+        Assert.True(detour.Different, detour.ToString());
     }
 }
