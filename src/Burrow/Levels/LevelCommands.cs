@@ -63,46 +63,27 @@ public static class LevelCommands
     /// twice from its recorded solution, following the hint and digging the strokes live; one line per
     /// level, then "N passed, M failed". Exit code 1 when any failed.
     /// </summary>
-    public static int Verify(IReadOnlyList<int> levelIds, string? dataDir)
+    public static int Verify(IReadOnlyList<int> levelIds, string? dataDir) => RunChecks(dataDir, () => ShippedChecks(levelIds));
+
+    static IEnumerable<(bool? ok, string line)> ShippedChecks(IReadOnlyList<int> levelIds)
     {
-        bool throwaway = dataDir == null;
-        string data = dataDir ?? Path.Combine(Path.GetTempPath(), "burrow-verify-" + Guid.NewGuid().ToString("N"));
-        int passed = 0, failed = 0;
-        try
+        var packed = Path.Combine(Application.ContentPath, GameGlobals.local_db);
+        if (!File.Exists(packed))
         {
-            Quiet(data);
-            var packed = Path.Combine(Application.ContentPath, GameGlobals.local_db);
-            if (!File.Exists(packed))
-            {
-                Console.WriteLine("verify-levels: no level database beside the program (" + packed + ")");
-                Console.WriteLine("0 passed, 1 failed");
-                return 1;
-            }
-            List<(int id, Solution? solution, bool required)> levels;
-            var c = new SQLiteConnection(packed, SQLiteOpenFlags.ReadOnly);
-            try { levels = LevelsToCheck(c, levelIds); }
-            finally { c.Close(); }
-            foreach (var (id, solution, required) in levels)
-            {
-                if (!required && solution == null)
-                {
-                    Console.WriteLine($"level {id}: showcase level without a recorded solution yet (not counted)");
-                    continue;
-                }
-                (bool ok, string line) = id == GameManager.MainMenuLevel ? (false, $"level {id}: the main menu level is not checked (it has no solution)")
-                    : solution == null && !Exists(packed, id) ? (false, $"level {id}: no such level")
-                    : SolutionTools.Verify(id, solution);
-                Console.WriteLine(line);
-                if (ok) passed++; else failed++;
-            }
+            yield return (false, "verify-levels: no level database beside the program (" + packed + ")");
+            yield break;
         }
-        finally
+        List<(int id, Solution? solution, bool required)> levels;
+        var c = new SQLiteConnection(packed, SQLiteOpenFlags.ReadOnly);
+        try { levels = LevelsToCheck(c, levelIds); }
+        finally { c.Close(); }
+        foreach (var (id, solution, required) in levels)
         {
-            Log.CloseFile();
-            if (throwaway) TryDelete(data);
+            if (!required && solution == null) yield return (null, $"level {id}: showcase level without a recorded solution yet (not counted)");
+            else if (id == GameManager.MainMenuLevel) yield return (false, $"level {id}: the main menu level is not checked (it has no solution)");
+            else if (solution == null && !Exists(packed, id)) yield return (false, $"level {id}: no such level");
+            else yield return SolutionTools.Verify(id, solution);
         }
-        Console.WriteLine($"{passed} passed, {failed} failed");
-        return failed > 0 || passed == 0 ? 1 : 0;
     }
 
     /// <summary>
@@ -119,22 +100,37 @@ public static class LevelCommands
             Console.Error.WriteLine("verify-levels: cannot find the content folder (run from the repository, or give --content DIR)");
             return 2;
         }
+        return RunChecks(dataDir, () => SecondChecks(levelIds, contentDir));
+    }
+
+    static IEnumerable<(bool? ok, string line)> SecondChecks(IReadOnlyList<int> levelIds, string contentDir)
+    {
+        var files = SecondSolutions.Files(contentDir);
+        var checks = levelIds.Count == 0 ? files.Select(f => (id: SecondSolutions.LevelIdOf(f), file: (string?)f)).ToList()
+            : levelIds.Select(id => (id, file: files.FirstOrDefault(f => SecondSolutions.LevelIdOf(f) == id))).ToList();
+        foreach (var (id, file) in checks)
+            yield return file == null ? (false, $"level {id}: no second solution ({Path.Combine(SecondSolutions.Folder, id + ".txt")} is missing)")
+                : SecondSolutions.Check(file);
+    }
+
+    /// <summary>
+    /// Runs checks in a data folder (a throwaway one unless given), printing each one's line, then
+    /// "N passed, M failed"; a check without a verdict is printed and not counted. Exit code 1 when
+    /// any failed or none passed.
+    /// </summary>
+    static int RunChecks(string? dataDir, Func<IEnumerable<(bool? ok, string line)>> checks)
+    {
         bool throwaway = dataDir == null;
         string data = dataDir ?? Path.Combine(Path.GetTempPath(), "burrow-verify-" + Guid.NewGuid().ToString("N"));
         int passed = 0, failed = 0;
         try
         {
             Quiet(data);
-            var files = SecondSolutions.Files(contentDir);
-            var checks = new List<(int id, string? file)>();
-            if (levelIds.Count == 0) checks.AddRange(files.Select(f => (SecondSolutions.LevelIdOf(f), (string?)f)));
-            else foreach (int id in levelIds) checks.Add((id, files.FirstOrDefault(f => SecondSolutions.LevelIdOf(f) == id)));
-            foreach (var (id, file) in checks)
+            foreach (var (ok, line) in checks())
             {
-                var (ok, line) = file == null ? (false, $"level {id}: no second solution ({Path.Combine(SecondSolutions.Folder, id + ".txt")} is missing)")
-                    : SecondSolutions.Check(file);
                 Console.WriteLine(line);
-                if (ok) passed++; else failed++;
+                if (ok == true) passed++;
+                else if (ok == false) failed++;
             }
         }
         finally
