@@ -6,7 +6,7 @@ namespace Burrow.Levels;
 
 /// <summary>
 /// How far apart two recorded solutions of one level are, by what a player would notice: the sand
-/// each digs away, and the way each ball travels to its basket.
+/// each digs away, the way each ball and each loose piece travels, and which pieces are put to use.
 /// </summary>
 /// <param name="SandShared">
 /// Of the sand dug by the solution that digs less, the share the other one digs too (0 to 1). A
@@ -16,21 +16,29 @@ namespace Burrow.Levels;
 /// Per ball, the share of its path (by length) that runs farther than <see cref="SolutionDifference.RouteTolerance"/>
 /// from its path in the other solution, the larger of the two ways round (0 to 1).
 /// </param>
-public sealed record SolutionDistance(float SandShared, IReadOnlyList<float> RouteApart)
+/// <param name="PieceRouteApart">The same for each obstacle, by the level's obstacle order (0 for pieces that stay put).</param>
+/// <param name="UsedByOne">The obstacles one solution puts to use and the other leaves alone (moved, turned, set off, bumped or taken).</param>
+public sealed record SolutionDistance(float SandShared, IReadOnlyList<float> RouteApart, IReadOnlyList<float> PieceRouteApart, IReadOnlyList<int> UsedByOne)
 {
-    public float MostApartRoute => RouteApart.Count == 0 ? 0f : RouteApart.Max();
+    public float MostApartRoute => RouteApart.Concat(PieceRouteApart).DefaultIfEmpty(0f).Max();
 
     /// <summary>
-    /// Two ways a player would call different: most of the sand is dug elsewhere, or some ball
-    /// gets home by another way for a good part of its trip (another piece carries it, it leaves
-    /// its pocket on the other side, it falls down another shaft).
+    /// Ways a player would call different: most of the sand is dug elsewhere; or some ball or loose
+    /// piece goes another way for a good part of its trip (another piece carries it, it leaves its
+    /// pocket on the other side, it falls down another shaft); or a piece is used that the other
+    /// way leaves alone. The order of the strokes alone is not another way.
     /// </summary>
-    public bool Different => SandShared <= SolutionDifference.MaxSandShared || MostApartRoute >= SolutionDifference.MinRouteApart;
+    public bool Different => SandShared <= SolutionDifference.MaxSandShared || MostApartRoute >= SolutionDifference.MinRouteApart || UsedByOne.Count > 0;
 
     public override string ToString()
     {
         var routes = string.Join(", ", RouteApart.Select((r, i) => string.Create(CultureInfo.InvariantCulture, $"ball {i} {r:0%}")));
-        return string.Create(CultureInfo.InvariantCulture, $"{SandShared:0%} of the sand shared, routes apart: {(routes.Length == 0 ? "none" : routes)}");
+        var pieces = string.Join(", ", PieceRouteApart.Select((r, i) => (r, i)).Where(p => p.r > 0f)
+            .Select(p => string.Create(CultureInfo.InvariantCulture, $"piece {p.i} {p.r:0%}")));
+        string text = string.Create(CultureInfo.InvariantCulture, $"{SandShared:0%} of the sand shared, routes apart: {(routes.Length == 0 ? "none" : routes)}");
+        if (pieces.Length > 0) text += ", " + pieces;
+        if (UsedByOne.Count > 0) text += "; used by one only: " + string.Join(", ", UsedByOne.Select(i => "piece " + i));
+        return text;
     }
 }
 
@@ -60,11 +68,43 @@ public static class SolutionDifference
         var apart = new float[level.ballItems.Count];
         for (int i = 0; i < apart.Length; i++)
         {
-            var ra = Route(level, a, i);
-            var rb = Route(level, b, i);
+            var ra = Route(a, PlaybackItem.ball, i, level.ballItems[i].startPos);
+            var rb = Route(b, PlaybackItem.ball, i, level.ballItems[i].startPos);
             apart[i] = Math.Max(ShareAway(ra, rb), ShareAway(rb, ra));
         }
-        return new SolutionDistance(shared, apart);
+        var pieceApart = new float[level.obstacles.Count];
+        var usedByOne = new List<int>();
+        for (int i = 0; i < pieceApart.Length; i++)
+        {
+            var ra = Route(a, PlaybackItem.obstacle, i, level.obstacles[i].pos);
+            var rb = Route(b, PlaybackItem.obstacle, i, level.obstacles[i].pos);
+            pieceApart[i] = Math.Max(ShareAway(ra, rb), ShareAway(rb, ra));
+            if (Used(a, i) != Used(b, i)) usedByOne.Add(i);
+        }
+        return new SolutionDistance(shared, apart, pieceApart, usedByOne);
+    }
+
+    /// <summary>A piece moved this far, or turned this much, was put to use.</summary>
+    const float UsedMove = 1f, UsedTurn = 15f;
+
+    /// <summary>
+    /// Whether the solution puts obstacle <paramref name="piece"/> to use: it sets it off, bumps off
+    /// it or takes it (any event), or moves or turns it well away from its first pose.
+    /// </summary>
+    static bool Used(Solution s, int piece)
+    {
+        SolutionPlayback? first = null;
+        foreach (var section in s.sectionList)
+        foreach (var frame in section.playbackFrames)
+        foreach (var p in frame.pList)
+        {
+            if (p.item != PlaybackItem.obstacle || p.i != piece) continue;
+            if (p.action != PlaybackAction.Default) return true;
+            if (first == null) { first = p; continue; }
+            float turn = MathF.Abs((p.angle - first.angle) * 0.01f) % 360f;
+            if (Vector2.Distance(p.ToVector2(), first.ToVector2()) > UsedMove || Math.Min(turn, 360f - turn) > UsedTurn) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -107,14 +147,14 @@ public static class SolutionDifference
         return n;
     }
 
-    /// <summary>Ball <paramref name="ball"/>'s path: where it starts, then every pose the recording gives it.</summary>
-    static List<Vector2> Route(LevelData level, Solution s, int ball)
+    /// <summary>A ball's or an obstacle's path: where it starts, then every pose the recording gives it.</summary>
+    static List<Vector2> Route(Solution s, PlaybackItem item, int index, Vector2 start)
     {
-        var route = new List<Vector2> { level.ballItems[ball].startPos };
+        var route = new List<Vector2> { start };
         foreach (var section in s.sectionList)
         foreach (var frame in section.playbackFrames)
         foreach (var p in frame.pList)
-            if (p.item == PlaybackItem.ball && p.i == ball && p.action == PlaybackAction.Default) route.Add(p.ToVector2());
+            if (p.item == item && p.i == index && p.action == PlaybackAction.Default) route.Add(p.ToVector2());
         return route;
     }
 

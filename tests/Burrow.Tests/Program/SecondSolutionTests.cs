@@ -127,8 +127,8 @@ public class SecondSolutionTests
         Assert.Equal(before, File.ReadAllText(shipped));
     }
 
-    /// <summary>A solution of strokes (polylines dug at half a unit a step) and a path for ball 0.</summary>
-    static Solution Made(float[][] strokes, float[] route)
+    /// <summary>A solution of strokes (polylines dug at half a unit a step), a path for ball 0 and poses (x, y, degrees) for obstacle 0.</summary>
+    static Solution Made(float[][] strokes, float[] route, float[]? piece = null)
     {
         var s = new Solution();
         foreach (var st in strokes)
@@ -143,6 +143,11 @@ public class SecondSolutionTests
             var frame = new SolutionPlaybackFrame();
             frame.pList.Add(new SolutionPlayback { item = PlaybackItem.ball, i = 0, x = (int)(route[i] * 100), y = (int)(route[i + 1] * 100) });
             last.playbackFrames.Add(frame);
+        }
+        for (int i = 0; piece != null && i < piece.Length; i += 3)
+        {
+            if (last.playbackFrames.Count <= i / 3) last.playbackFrames.Add(new SolutionPlaybackFrame());
+            last.playbackFrames[i / 3].pList.Add(new SolutionPlayback { item = PlaybackItem.obstacle, i = 0, x = (int)(piece[i] * 100), y = (int)(piece[i + 1] * 100), angle = (int)(piece[i + 2] * 100) });
         }
         s.sectionList.Add(last);
         return s;
@@ -180,5 +185,23 @@ public class SecondSolutionTests
         Assert.Equal(1f, detour.SandShared, 2);
         Assert.InRange(detour.MostApartRoute, 0.5f, 0.9f);
         Assert.True(detour.Different, detour.ToString());
+    }
+
+    [Fact]
+    public void A_piece_one_solution_uses_and_the_other_leaves_alone_makes_them_different()
+    {
+        var level = new LevelData(1, 1);
+        level.ballItems.Add(new BallItem { startPos = new Vector2(20, 62), basketPos = new Vector2(20, 12) });
+        level.obstacles.Add(new Obstacle { type = ObstacleType.Trapdoor, pos = new Vector2(20, 40) });
+        var strokes = new[] { new[] { 20f, 60, 20, 14 } };
+        var route = new[] { 20f, 62, 20, 38, 20, 14 };
+        var shut = new[] { 20f, 40, 0, 20, 40, 0.5f };
+        var open = new[] { 20f, 40, 0, 20, 40, 40, 20, 40, 90 };
+        // A door that only trembles is not put to use; one that swings open is.
+        Assert.False(SolutionDifference.Measure(level, Made(strokes, route, shut), Made(strokes, route, shut)).Different);
+        Assert.False(SolutionDifference.Measure(level, Made(strokes, route, open), Made(strokes, route, open)).Different);
+        var d = SolutionDifference.Measure(level, Made(strokes, route, shut), Made(strokes, route, open));
+        Assert.Equal(new[] { 0 }, d.UsedByOne);
+        Assert.True(d.Different, d.ToString());
     }
 }
