@@ -71,6 +71,8 @@ case "$1" in
     *)
         for id in "$@"; do
             [[ $id =~ ^[0-9]+$ ]] || { echo "contact-sheet: '$id' is not a level id" >&2; exit 2; }
+            # The game opens some other level for an id it does not know: that shot would lie.
+            [ "$(query "SELECT COUNT(*) FROM Level WHERE id = $id")" = 1 ] || { echo "contact-sheet: there is no level $id" >&2; exit 1; }
             ids+=("$id")
         done
         ;;
