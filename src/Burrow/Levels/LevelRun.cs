@@ -50,11 +50,11 @@ public sealed class LevelRun : IDisposable
         Application.MeasuredFrameSeconds = 0f;
         Screen.DpiScale = 1f;
         Screen.SetSize(width, height);
-        Log.Written += CountAlert;
         scene = new Scene();
         new GameEntry().Start(scene, new GameStartOptions(null, Headless: true, Scripted: true));
         scene.Frame(FrameSeconds);
         gm = GameManager.instance ?? throw new InvalidOperationException("the game did not start");
+        Log.Written += CountAlert;
     }
 
     /// <summary>Whether the level exists and is not the menu's.</summary>
