@@ -61,7 +61,7 @@ public class SecondSolutionTests
         int id = SecondSolutions.LevelIdOf(file);
         if (id == 0)
         {
-            // Nothing to play: the check refuses the name at once.
+            // A file not named by a level id has nothing to play: the check fails it at once, naming it.
             using var install = new WholeGameInstall(540, 1170);
             var (ok, why) = SecondSolutions.Check(Path.Combine(Content, SecondSolutions.Folder, file));
             Assert.True(ok, why);
@@ -76,13 +76,13 @@ public class SecondSolutionTests
     sealed class SecondFile : IDisposable
     {
         readonly string dir = Path.Combine(Path.GetTempPath(), "burrow-second-" + Guid.NewGuid().ToString("N"));
-        public readonly string Path_;
+        public readonly string FilePath;
 
         public SecondFile(string name, params string[] lines)
         {
             Directory.CreateDirectory(dir);
-            Path_ = Path.Combine(dir, name);
-            File.WriteAllLines(Path_, lines);
+            FilePath = Path.Combine(dir, name);
+            File.WriteAllLines(FilePath, lines);
         }
 
         public void Dispose()
@@ -106,7 +106,7 @@ public class SecondSolutionTests
     {
         using var install = new WholeGameInstall(540, 1170);
         using var file = new SecondFile(name, lines);
-        var (passed, line) = SecondSolutions.Check(file.Path_);
+        var (passed, line) = SecondSolutions.Check(file.FilePath);
         Assert.False(passed, line);
         Assert.StartsWith(start, line);
         if (lines[^1].Contains(';')) Assert.Contains("1003.txt:2: bad point '12;19'", line);
