@@ -9,8 +9,9 @@ namespace Burrow.Levels;
 /// each digs away, the way each ball and each loose piece travels, and which pieces are put to use.
 /// </summary>
 /// <param name="SandShared">
-/// Of the sand dug by the solution that digs less, the share the other one digs too (0 to 1). A
-/// stroke nudged a little, or the same strokes with more added, shares nearly all of it.
+/// Of the sand one solution digs, the share that lies within <see cref="SolutionDifference.SandTolerance"/>
+/// of sand the other digs, the larger of the two ways round (0 to 1). A stroke nudged or shifted by
+/// less than a channel's width, or the same strokes with more added, shares nearly all of it.
 /// </param>
 /// <param name="RouteApart">
 /// Per ball, the share of its path (by length) that runs farther than <see cref="SolutionDifference.RouteTolerance"/>
@@ -49,21 +50,25 @@ public static class SolutionDifference
     /// <summary>A ball this much of its way on another path makes two solutions different by their routes.</summary>
     public const float MinRouteApart = 0.3f;
     /// <summary>
-    /// Units a ball may stray from the other path and still count as on it: a cut channel is 6 wide
-    /// and a ball 4, so a ball rolling down the same channel stays well inside.
+    /// Units a ball may stray from the other path and still count as on it: more than a ball's width
+    /// (4), so a ball in the same channel, or in one shifted a little beside it, stays on it.
     /// </summary>
-    public const float RouteTolerance = 3f;
+    public const float RouteTolerance = 5f;
+    /// <summary>
+    /// Units dug sand may lie from the other solution's digging and still count as shared: half a
+    /// cut channel's width (6), so only a channel of its own, with sand left between, is dug elsewhere.
+    /// </summary>
+    public const float SandTolerance = 3f;
     /// <summary>Side of the squares the dug sand is counted in.</summary>
     const float Cell = 0.5f;
 
     public static SolutionDistance Measure(LevelData level, Solution a, Solution b)
     {
-        var sandA = DugSand(level, a);
-        var sandB = DugSand(level, b);
-        int countA = Count(sandA), countB = Count(sandB), both = 0;
-        for (int k = 0; k < sandA.Length; k++) if (sandA[k] && sandB[k]) both++;
-        // A solution that digs no sand at all gives nothing to tell them apart by.
-        float shared = Math.Min(countA, countB) == 0 ? 1f : both / (float)Math.Min(countA, countB);
+        var sandA = DugSand(level, a, 0f);
+        var sandB = DugSand(level, b, 0f);
+        var nearA = DugSand(level, a, SandTolerance);
+        var nearB = DugSand(level, b, SandTolerance);
+        float shared = Math.Max(Share(sandA, nearB), Share(sandB, nearA));
 
         var apart = new float[level.ballItems.Count];
         for (int i = 0; i < apart.Length; i++)
@@ -109,16 +114,17 @@ public static class SolutionDifference
 
     /// <summary>
     /// The squares of the board's starting sand (the level's mask) that the solution's strokes cut,
-    /// each point of a stroke cutting a capsule of the game's cut radius from the point before it.
+    /// each point of a stroke cutting a capsule of the game's cut radius from the point before it;
+    /// with <paramref name="widen"/>, the capsules that much wider (the sand near the digging).
     /// </summary>
-    static bool[] DugSand(LevelData level, Solution s)
+    static bool[] DugSand(LevelData level, Solution s, float widen)
     {
         var mask = level.EffectiveSoilItems();
         int rows = GameGlobals.soilRows + level.extraRows;
         int w = (int)(GameGlobals.boardWidth / Cell);
         int h = (int)(rows * GameGlobals.squareSize / Cell);
         var dug = new bool[w * h];
-        float r = GameGlobals.cutRadius, r2 = r * r;
+        float r = GameGlobals.cutRadius + widen, r2 = r * r;
         foreach (var section in s.sectionList)
         {
             var points = section.dragList;
@@ -140,11 +146,17 @@ public static class SolutionDifference
         return dug;
     }
 
-    static int Count(bool[] cells)
+    /// <summary>The share of <paramref name="dug"/>'s squares that <paramref name="near"/> holds too; 1 when nothing is dug (nothing to tell apart by).</summary>
+    static float Share(bool[] dug, bool[] near)
     {
-        int n = 0;
-        foreach (bool c in cells) if (c) n++;
-        return n;
+        int all = 0, shared = 0;
+        for (int k = 0; k < dug.Length; k++)
+        {
+            if (!dug[k]) continue;
+            all++;
+            if (near[k]) shared++;
+        }
+        return all == 0 ? 1f : shared / (float)all;
     }
 
     /// <summary>A ball's or an obstacle's path: where it starts, then every pose the recording gives it.</summary>

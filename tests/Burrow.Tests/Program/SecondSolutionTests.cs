@@ -155,18 +155,21 @@ public class SecondSolutionTests
 
     [Theory]
     // The same channel, or the same with more dug beside it: all the sand of the smaller is shared.
-    [InlineData(new[] { 10f, 60, 10, 20 }, new[] { 10f, 60, 10, 20 }, 1f, 0f, false)]
-    [InlineData(new[] { 10f, 60, 10, 20, 30, 20 }, new[] { 10f, 60, 10, 20 }, 1f, 0f, false)]
+    [InlineData(new[] { 10f, 60, 10, 20 }, new[] { 10f, 60, 10, 20 }, 1f, 1f, false)]
+    [InlineData(new[] { 10f, 60, 10, 20, 30, 20 }, new[] { 10f, 60, 10, 20 }, 1f, 1f, false)]
+    // The channel shifted by less than its width is still the same way; one with sand between is not.
+    [InlineData(new[] { 10f, 60, 10, 20 }, new[] { 14f, 60, 14, 20 }, 0.7f, 0.95f, false)]
+    [InlineData(new[] { 10f, 60, 10, 20 }, new[] { 20f, 60, 20, 20 }, 0f, 0.1f, true)]
     // Channels on the two sides of the board share nothing.
     [InlineData(new[] { 10f, 60, 10, 20 }, new[] { 30f, 60, 30, 20 }, 0f, 0f, true)]
-    public void Two_solutions_are_as_far_apart_as_the_sand_they_dig(float[] a, float[] b, float shared, float apart, bool different)
+    public void Two_solutions_are_as_far_apart_as_the_sand_they_dig(float[] a, float[] b, float leastShared, float mostShared, bool different)
     {
         var level = new LevelData(1, 1);
         level.ballItems.Add(new BallItem { startPos = new Vector2(10, 62), basketPos = new Vector2(10, 12) });
         var route = new[] { 10f, 62, 10, 40, 10, 14 };
         var d = SolutionDifference.Measure(level, Made(new[] { a }, route), Made(new[] { b }, route));
-        Assert.Equal(shared, d.SandShared, 2);
-        Assert.Equal(apart, d.MostApartRoute, 2);
+        Assert.InRange(d.SandShared, leastShared, mostShared);
+        Assert.Equal(0f, d.MostApartRoute);
         Assert.Equal(different, d.Different);
     }
 
