@@ -36,14 +36,22 @@ public sealed class DigBench : IBenchmark
             PieceTemplates.Register(Resources.Shared);
             var grains = new SplitterPool(scene);
             gm.digEffects.ThrowGrains = (at, count, radius) => grains.Throw(at, count, radius);
-            SoilBoard.BuildFull(gm, soil);
+            BuildCells();
         }
 
         public void Rebuild()
         {
             SoilBoard.TearDown(gm);
             scene.Frame(1f / 60f);
+            BuildCells();
+        }
+
+        // A level's first frame builds the new cells' physics shapes before any touch: the first
+        // timed cut must not pay for the whole board's.
+        void BuildCells()
+        {
             SoilBoard.BuildFull(gm, soil);
+            scene.Physics.Flush();
         }
     }
 
@@ -146,6 +154,7 @@ public sealed class DigBench : IBenchmark
         var gm = board.gm;
         var clipper = new SoilClipper();
         var hits = new List<Poly>();
+        var cutter = new Clipper2Lib.Path64();
         long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0, colliders = 0, queryBytes = 0, colliderBytes = 0;
         int cuts = 0, cells = 0, remeshed = 0;
         for (int s = 0; s < 200; s++)
@@ -161,7 +170,7 @@ public sealed class DigBench : IBenchmark
                 float dist = d.Length();
                 if (dist > 0) SoilCells.CircleCast(board.scene, from, 3f, d / dist, dist, hits);
                 else SoilCells.OverlapCircle(board.scene, from, 3f, hits);
-                var cutter = gm.GetCutterTouchPath(to, from, 3f);
+                gm.digger.FillCutterTouchPath(cutter, to, from, 3f);
                 long t1 = Stopwatch.GetTimestamp();
                 query += t1 - t0;
                 queryBytes += GC.GetAllocatedBytesForCurrentThread() - q0;
