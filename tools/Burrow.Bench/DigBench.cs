@@ -29,13 +29,15 @@ public sealed class DigBench : IBenchmark
             PolyTemplate.Register(Resources.Shared);
             var level = new SceneObject(scene, "GameLevel");
             soil = new SceneObject(scene, "Soil", level.Transform);
+            // The containers a level keeps its balls and obstacles in: cuts wake what they hold.
+            new SceneObject(scene, "Balls", level.Transform);
+            new SceneObject(scene, "Obstacles", level.Transform);
             gm = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
             gm.soilParent = soil;
-            // Animated cuts throw their grains as in play.
             new SceneObject(scene, "Templates").AddComponent<TemplateManager>();
             PieceTemplates.Register(Resources.Shared);
-            var grains = new SplitterPool(scene);
-            gm.digEffects.ThrowGrains = (at, count, radius) => grains.Throw(at, count, radius);
+            // Cuts throw grains and wake bodies as in play.
+            gm.WirePlay();
             BuildCells();
         }
 
@@ -46,12 +48,12 @@ public sealed class DigBench : IBenchmark
             BuildCells();
         }
 
-        // A level's first frame builds the new cells' physics shapes before any touch: the first
-        // timed cut must not pay for the whole board's.
+        // A level's first frame builds the new cells' physics shapes and pairs them in the broad
+        // phase before any touch: the first timed cut must not pay for the whole board's.
         void BuildCells()
         {
             SoilBoard.BuildFull(gm, soil);
-            scene.Physics.Flush();
+            scene.Frame(1f / 60f);
         }
     }
 
