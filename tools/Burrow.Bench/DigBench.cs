@@ -117,7 +117,7 @@ public sealed class DigBench : IBenchmark
         var rng = new Random(7);
         int strokes = warmup ? 100 : 200;
         var ms = new List<double>(strokes * 60);
-        long allocated = 0;
+        long allocated = 0, frameBytes = 0;
         double gcPause = 0, worstWithoutGc = 0;
         int gcCuts = 0;
         for (int s = 0; s < strokes; s++)
@@ -135,8 +135,11 @@ public sealed class DigBench : IBenchmark
                 long t1 = Stopwatch.GetTimestamp();
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 ms.Add(Report.Ms(t1 - t0));
-                // One touch move per frame, as in play: the frame (physics step included) is not timed.
+                // One touch move per frame, as in play: the frame (physics step included) is not
+                // timed, but what it allocates is counted apart (the thrown grains fly in it).
+                long f0 = GC.GetAllocatedBytesForCurrentThread();
                 board.scene.Frame(1f / 60f);
+                frameBytes += GC.GetAllocatedBytesForCurrentThread() - f0;
                 double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 gcPause += pause;
                 if (pause > 0) gcCuts++;
@@ -145,7 +148,7 @@ public sealed class DigBench : IBenchmark
         }
         if (warmup) return;
         int n = ms.Count;
-        Report.Timings("dig.stroke_cut", ms, $"alloc_bytes_per_cut={allocated / Math.Max(1, n)} gc_cuts={gcCuts} gc_pause_ms_total={Report.F(gcPause)} worst_ms_without_gc={Report.F(worstWithoutGc)}");
+        Report.Timings("dig.stroke_cut", ms, $"alloc_bytes_per_cut={allocated / Math.Max(1, n)} gc_cuts={gcCuts} gc_pause_ms_total={Report.F(gcPause)} worst_ms_without_gc={Report.F(worstWithoutGc)} frame_alloc_bytes={frameBytes / Math.Max(1, n)}");
         Phases(rng);
     }
 
