@@ -3,8 +3,11 @@ using Burrow.Game;
 
 namespace Burrow.Levels;
 
-/// <summary>How one run of a level ended.</summary>
-public sealed record RunResult(bool Solved, int Steps, string Detail);
+/// <summary>How one run of a level ended; <see cref="Alerted"/>: the restart button called for a restart on the way.</summary>
+public sealed record RunResult(bool Solved, int Steps, string Detail)
+{
+    public bool Alerted { get; init; }
+}
 
 /// <summary>
 /// Making and checking solutions headless. The recorder digs authored strokes and writes what the
@@ -77,9 +80,16 @@ public static class SolutionTools
                 run.Step();
             }
         }
+        return Outcome(run);
+    }
+
+    /// <summary>Waits until the pieces settle and says how the run ended.</summary>
+    static RunResult Outcome(LevelRun run)
+    {
         bool settled = run.StepUntilSettled();
-        if (run.Solved) return new RunResult(true, run.step, "solved");
-        return new RunResult(false, run.step, run.WhereBallsAre() + (settled ? "" : " (still moving)"));
+        bool alerted = run.restartAlerts > 0;
+        if (run.Solved) return new RunResult(true, run.step, "solved") { Alerted = alerted };
+        return new RunResult(false, run.step, run.WhereBallsAre() + (settled ? "" : " (still moving)")) { Alerted = alerted };
     }
 
     /// <summary>
@@ -96,6 +106,7 @@ public static class SolutionTools
         var gm = run.gm;
         if (!gm.HintButtonTapped(true)) return new RunResult(false, 0, "the hint did not start");
         run.step = 0;
+        run.restartAlerts = 0;
         // A level completed by the replay ends the game view, and with it the playback.
         while (gm.isPlayingSolution && UIStateMachine.State == GameState.gameView && run.step < MaxHintSteps)
         {
@@ -113,9 +124,7 @@ public static class SolutionTools
         }
         if (gm.isPlayingSolution && UIStateMachine.State == GameState.gameView) return new RunResult(false, run.step, "the playback did not end");
         // Play goes on from the replayed state.
-        bool settled = run.StepUntilSettled();
-        if (run.Solved) return new RunResult(true, run.step, "solved");
-        return new RunResult(false, run.step, run.WhereBallsAre() + (settled ? "" : " (still moving)"));
+        return Outcome(run);
     }
 
     /// <summary>A finger goes down on the stroke, moves along it one recorded point per frame and is lifted at its end.</summary>
@@ -148,10 +157,13 @@ public static class SolutionTools
         if (problems.Count > 0) return (false, $"level {levelId}: failed: the recording's " + string.Join(", ", problems));
         var hint = FollowHint(levelId);
         var live = DigRecordedStrokes(levelId, solution);
-        if (hint.Solved && live.Solved) return (true, $"level {levelId}: solved in {live.Steps} steps");
+        // A solution that makes the restart button call for a restart would tell the player to give up
+        // on the right way; the game only does it in the first stage, and never on its lifting level.
+        if (hint.Solved && live.Solved && !hint.Alerted && !live.Alerted) return (true, $"level {levelId}: solved in {live.Steps} steps");
         var why = new List<string>();
         if (!hint.Solved) why.Add("following the hint: " + hint.Detail);
         if (!live.Solved) why.Add("digging the strokes live: " + live.Detail);
+        if (hint.Alerted || live.Alerted) why.Add("the restart button alerted on the way");
         return (false, $"level {levelId}: failed: " + string.Join("; ", why));
     }
 }
