@@ -95,12 +95,14 @@ public static class SolutionTools
     /// <summary>
     /// Asks for the level's hint and follows it through the real touch path: the replay runs, each
     /// stroke the arrow shows is traced point by point and the finger lifted, then play goes on until
-    /// the pieces settle.
+    /// the pieces settle. With <paramref name="hint"/> the hint plays that recording instead of the
+    /// level's stored one (put in the data folder's database for the run and taken out again).
     /// </summary>
-    public static RunResult FollowHint(int levelId)
+    public static RunResult FollowHint(int levelId, Solution? hint = null)
     {
         using var run = new LevelRun(levelId);
         if (!run.LevelExists) return new RunResult(false, 0, "there is no level " + levelId);
+        using var swap = hint == null ? null : new StoredSolutionSwap(run.gm.localDB, levelId, hint);
         run.gm.SwitchToLevel(levelId, false);
         run.Step();
         var gm = run.gm;
@@ -142,8 +144,12 @@ public static class SolutionTools
         run.Step();
     }
 
-    /// <summary>Both checks of a recorded level; the message is the line verify-levels prints.</summary>
-    public static (bool passed, string line) Verify(int levelId, Solution? solution)
+    /// <summary>
+    /// Both checks of a recorded level; the message is the line verify-levels prints. The hint
+    /// followed is the level's stored one, or <paramref name="solution"/> itself with
+    /// <paramref name="playAsHint"/> (a recording that is not the shipped one).
+    /// </summary>
+    public static (bool passed, string line) Verify(int levelId, Solution? solution, bool playAsHint = false)
     {
         if (solution == null || solution.sectionList.Count == 0) return (false, $"level {levelId}: no recorded solution");
         var problems = new List<string>();
@@ -155,7 +161,7 @@ public static class SolutionTools
             if (!last && empty) problems.Add($"section {i} has no stroke");
         }
         if (problems.Count > 0) return (false, $"level {levelId}: failed: the recording's " + string.Join(", ", problems));
-        var hint = FollowHint(levelId);
+        var hint = FollowHint(levelId, playAsHint ? solution : null);
         var live = DigRecordedStrokes(levelId, solution);
         // A solution that makes the restart button call for a restart would tell the player to give up
         // on the right way; the game only does it in the first stage, and never on its lifting level.
@@ -165,5 +171,27 @@ public static class SolutionTools
         if (!live.Solved) why.Add("digging the strokes live: " + live.Detail);
         if (hint.Alerted || live.Alerted) why.Add("the restart button alerted on the way");
         return (false, $"level {levelId}: failed: " + string.Join("; ", why));
+    }
+}
+
+/// <summary>A level's stored solution replaced for a while, and put back as it was.</summary>
+sealed class StoredSolutionSwap : IDisposable
+{
+    readonly LocalDB db;
+    readonly int levelId;
+    readonly LevelSolution? old;
+
+    public StoredSolutionSwap(LocalDB db, int levelId, Solution replacement)
+    {
+        this.db = db;
+        this.levelId = levelId;
+        old = db.GetLevelSolution(levelId);
+        db.UpdateSolution(levelId, replacement.ToJson(), old?.last_change ?? "", old?.uploaded ?? 0);
+    }
+
+    public void Dispose()
+    {
+        if (old == null) db.ExecuteNonQuery("DELETE FROM LevelSolution WHERE level_id = ?", levelId);
+        else db.UpdateSolution(levelId, old.solution ?? "", old.last_change ?? "", old.uploaded);
     }
 }
