@@ -70,7 +70,7 @@ public sealed class ContentTests : IDisposable
                     $"stage {s.id} asks for {s.required_score_to_unlock}");
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
-            Assert.Equal(new[] { 1000, 1001, 1019, 1002, 1011, 1013, 1003, 1004, 1006, 1017, 1008, 1012, 1014, 1007, 1015, 1016, 1009, 1010, 1018 }, stage1);
+            Assert.Equal(new[] { 1000, 1001, 1019, 1002, 1011, 1013, 1003, 1004, 1006, 1017, 1008, 1012, 1014, 1007, 1015, 1016, 1009, 1010, 1018, 1005 }, stage1);
             // Stage 3 brings the trap doors and the see-saws: twenty live levels in play order, nearly all with one of them, some tall.
             var stage3 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 3 ORDER BY sort_order");
             Assert.Equal(Enumerable.Range(1040, 20), stage3.Select(l => l.id));
