@@ -44,8 +44,10 @@ public sealed record Options
     public IReadOnlyList<int> LevelIds { get; init; } = Array.Empty<int>();
     /// <summary>The strokes file of record.</summary>
     public string? StrokesFile { get; init; }
-    /// <summary>Where record writes its solution (the repository's content folder when not given).</summary>
+    /// <summary>Where record writes its solution, and where verify-levels --second reads the second strokes (the repository's content folder when not given).</summary>
     public string? ContentDir { get; init; }
+    /// <summary>verify-levels checks the levels' second solutions (content/strokes/second) instead of the shipped ones.</summary>
+    public bool Second { get; init; }
 
     /// <summary>Frames last exactly 1/60 s of game time (no window, or scripted touches).</summary>
     public bool FixedFrameTime => Headless || InputFile != null;
@@ -62,6 +64,7 @@ public static class CommandLine
                Burrow gallery --screenshot PATH
                Burrow gallery-audio DIR
                Burrow verify-levels [LEVEL_ID...] [--data-dir DIR]
+               Burrow verify-levels --second [LEVEL_ID...] [--content DIR]
                Burrow record LEVEL_ID STROKES_FILE [--content DIR]
                Burrow edit [LEVEL_ID] [options]
 
@@ -82,7 +85,10 @@ public static class CommandLine
                               without it the frame rate chooses
           --no-msaa           the same as --quality 1
           --demo              the platform's demonstration scene instead of the game
-          --content DIR       (record) the content folder to write the solution into
+          --content DIR       (record) the content folder to write the solution into;
+                              (verify-levels --second) the one to read strokes/second from
+          --second            (verify-levels) record and check the second solutions
+                              in content/strokes/second instead of the shipped ones
           --version           print the version and stop
           --help              this text
         """;
@@ -180,6 +186,10 @@ public static class CommandLine
                 case "--content":
                     o = o with { ContentDir = NonEmpty(arg, Value()) };
                     break;
+                case "--second":
+                    NoValue();
+                    o = o with { Second = true };
+                    break;
                 default:
                     if (arg.StartsWith('-')) throw new UsageException($"unknown option: {arg}");
                     if (commandSeen)
@@ -214,6 +224,8 @@ public static class CommandLine
             throw new UsageException("record needs a level id and a strokes file: record LEVEL_ID STROKES_FILE");
         if (o.Command == Command.Gallery && o.ScreenshotPath == null)
             throw new UsageException("gallery needs --screenshot PATH");
+        if (o.Second && o.Command != Command.VerifyLevels)
+            throw new UsageException("--second belongs to verify-levels: verify-levels --second [LEVEL_ID...]");
         if (o.Launcher && !o.Dev)
             throw new UsageException("--launcher is a development tool: it needs --dev");
         // The editor wants room beside the board for its palette and property panel.

@@ -39,7 +39,8 @@ public static class Program
             case Command.GalleryAudio:
                 return Burrow.Game.Gallery.RunAudio(o.AudioDir!);
             case Command.VerifyLevels:
-                return Levels.LevelCommands.Verify(o.LevelIds, o.DataDir);
+                return o.Second ? Levels.LevelCommands.VerifySecond(o.LevelIds, o.DataDir, o.ContentDir)
+                    : Levels.LevelCommands.Verify(o.LevelIds, o.DataDir);
             case Command.Record:
                 return Levels.LevelCommands.Record(o.LevelIds[0], o.StrokesFile!, o.ContentDir);
         }
@@ -126,6 +127,18 @@ public static class Program
             $"governor quality={Application.QualityLevel} forced={(OptimizeFPS.forcedQuality != null ? "yes" : "no")} switches={g?.switches ?? 0} downgrades={g?.changeNum ?? 0} fps={g?.fps ?? 0:0.0}");
     }
 
+    /// <summary>
+    /// Where the player is at the end: the level in play, the last daily level entered and the stage
+    /// position kept for Play (the stored key), so a scripted run can tell daily play from stage play.
+    /// </summary>
+    static string PlayerLine()
+    {
+        var p = GameManager.instance?.playerData;
+        int stage = Preferences.Current.GetInt("level_id", GameGlobals.first_level_id);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"player level_id={p?.level_id ?? 0} recent_daily_level_id={p?.recent_daily_level_id ?? 0} stage_level_id={stage}");
+    }
+
     static bool KeepRunning(Options o, long frame) =>
         !stopRequested && !Application.QuitRequested && (o.Frames == null || frame < o.Frames);
 
@@ -192,7 +205,7 @@ public static class Program
             frame++;
         }
         Log.Info($"headless run ended after {frame} frames");
-        if (o.Stats) Console.WriteLine(update.Line() + "\n" + Startup.Line());
+        if (o.Stats) Console.WriteLine(update.Line() + "\n" + Startup.Line() + "\n" + PlayerLine());
         return 0;
     }
 
@@ -264,6 +277,7 @@ public static class Program
                 Console.WriteLine(render.Line());
                 Console.WriteLine(GovernorLine());
                 Console.WriteLine(Startup.Line());
+                Console.WriteLine(PlayerLine());
                 // Managed memory the drawing allocates per frame once warmed up (should stay at 0), and
                 // in all from the 3D pass alone (0: only the interface's text changes may allocate).
                 if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,

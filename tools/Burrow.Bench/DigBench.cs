@@ -29,21 +29,31 @@ public sealed class DigBench : IBenchmark
             PolyTemplate.Register(Resources.Shared);
             var level = new SceneObject(scene, "GameLevel");
             soil = new SceneObject(scene, "Soil", level.Transform);
+            // The containers a level keeps its balls and obstacles in: cuts wake what they hold.
+            new SceneObject(scene, "Balls", level.Transform);
+            new SceneObject(scene, "Obstacles", level.Transform);
             gm = new SceneObject(scene, "GameManager").AddComponent<GameManager>();
             gm.soilParent = soil;
-            // Animated cuts throw their grains as in play.
             new SceneObject(scene, "Templates").AddComponent<TemplateManager>();
             PieceTemplates.Register(Resources.Shared);
-            var grains = new SplitterPool(scene);
-            gm.digEffects.ThrowGrains = (at, count, radius) => grains.Throw(at, count, radius);
-            SoilBoard.BuildFull(gm, soil);
+            // Cuts throw grains and wake bodies as in play.
+            gm.WirePlay();
+            BuildCells();
         }
 
         public void Rebuild()
         {
             SoilBoard.TearDown(gm);
             scene.Frame(1f / 60f);
+            BuildCells();
+        }
+
+        // A level's first frame builds the new cells' physics shapes and pairs them in the broad
+        // phase before any touch: the first timed cut must not pay for the whole board's.
+        void BuildCells()
+        {
             SoilBoard.BuildFull(gm, soil);
+            scene.Frame(1f / 60f);
         }
     }
 
@@ -107,7 +117,7 @@ public sealed class DigBench : IBenchmark
         var rng = new Random(7);
         int strokes = warmup ? 100 : 200;
         var ms = new List<double>(strokes * 60);
-        long allocated = 0;
+        long allocated = 0, frameBytes = 0;
         double gcPause = 0, worstWithoutGc = 0;
         int gcCuts = 0;
         for (int s = 0; s < strokes; s++)
@@ -125,8 +135,11 @@ public sealed class DigBench : IBenchmark
                 long t1 = Stopwatch.GetTimestamp();
                 allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 ms.Add(Report.Ms(t1 - t0));
-                // One touch move per frame, as in play: the frame (physics step included) is not timed.
+                // One touch move per frame, as in play: the frame (physics step included) is not
+                // timed, but what it allocates is counted apart (the thrown grains fly in it).
+                long f0 = GC.GetAllocatedBytesForCurrentThread();
                 board.scene.Frame(1f / 60f);
+                frameBytes += GC.GetAllocatedBytesForCurrentThread() - f0;
                 double pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                 gcPause += pause;
                 if (pause > 0) gcCuts++;
@@ -135,7 +148,7 @@ public sealed class DigBench : IBenchmark
         }
         if (warmup) return;
         int n = ms.Count;
-        Report.Timings("dig.stroke_cut", ms, $"alloc_bytes_per_cut={allocated / Math.Max(1, n)} gc_cuts={gcCuts} gc_pause_ms_total={Report.F(gcPause)} worst_ms_without_gc={Report.F(worstWithoutGc)}");
+        Report.Timings("dig.stroke_cut", ms, $"alloc_bytes_per_cut={allocated / Math.Max(1, n)} gc_cuts={gcCuts} gc_pause_ms_total={Report.F(gcPause)} worst_ms_without_gc={Report.F(worstWithoutGc)} frame_alloc_bytes={frameBytes / Math.Max(1, n)}");
         Phases(rng);
     }
 
@@ -146,6 +159,7 @@ public sealed class DigBench : IBenchmark
         var gm = board.gm;
         var clipper = new SoilClipper();
         var hits = new List<Poly>();
+        var cutter = new Clipper2Lib.Path64();
         long query = 0, clip = 0, mesh = 0, clipBytes = 0, meshBytes = 0, colliders = 0, queryBytes = 0, colliderBytes = 0;
         int cuts = 0, cells = 0, remeshed = 0;
         for (int s = 0; s < 200; s++)
@@ -161,7 +175,7 @@ public sealed class DigBench : IBenchmark
                 float dist = d.Length();
                 if (dist > 0) SoilCells.CircleCast(board.scene, from, 3f, d / dist, dist, hits);
                 else SoilCells.OverlapCircle(board.scene, from, 3f, hits);
-                var cutter = gm.GetCutterTouchPath(to, from, 3f);
+                gm.digger.FillCutterTouchPath(cutter, to, from, 3f);
                 long t1 = Stopwatch.GetTimestamp();
                 query += t1 - t0;
                 queryBytes += GC.GetAllocatedBytesForCurrentThread() - q0;

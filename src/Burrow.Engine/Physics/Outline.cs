@@ -122,6 +122,38 @@ internal static class Outline
         into.Add(new PolygonShape(piece, 1f));
     }
 
+    /// <summary>
+    /// Makes <paramref name="chain"/> the closed chain of <paramref name="loop"/>, reusing its point
+    /// list: the points, the first one again to close it, and the neighbours of the seam, exactly as
+    /// the engine's own loop constructor sets them.
+    /// </summary>
+    public static ChainShape FillLoop(ChainShape chain, Vertices loop)
+    {
+        var pts = chain.Vertices ??= new Vertices(loop.Count + 1);
+        CopyPoints(loop, pts);
+        pts.Add(loop[0]);
+        chain.PrevVertex = pts[pts.Count - 2];
+        chain.NextVertex = pts[1];
+        return chain;
+    }
+
+    /// <summary>Copies a chain's points and seam neighbours into another chain (no allocation once it has room).</summary>
+    public static void CopyChain(ChainShape from, ChainShape to)
+    {
+        CopyPoints(from.Vertices, to.Vertices);
+        to.PrevVertex = from.PrevVertex;
+        to.NextVertex = from.NextVertex;
+        if (to.Density != from.Density) to.Density = from.Density;
+    }
+
+    // Room for one point more than the source, for the closing point of a loop.
+    static void CopyPoints(Vertices from, Vertices into)
+    {
+        into.Clear();
+        if (into.Capacity < from.Count + 1) into.Capacity = Math.Max(from.Count + 1, into.Capacity * 2);
+        for (int i = 0; i < from.Count; i++) into.Add(from[i]);
+    }
+
     /// <summary>Even-odd inside test of a closed loop.</summary>
     public static bool Contains(Vertices loop, AVec p)
     {

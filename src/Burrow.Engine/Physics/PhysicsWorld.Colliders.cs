@@ -11,6 +11,8 @@
 //   the body's mass is spread again whenever its shapes change.
 
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -92,7 +94,14 @@ public sealed partial class PhysicsWorld
         }
         foreach (var shape in shapeBuffer)
         {
-            var f = target.CreateFixture(shape);
+            Fixture f;
+            // Outlines on fixed bodies are closed chains; open polylines keep the engine's own path.
+            if (shape is ChainShape chain && c is PolygonCollider)
+            {
+                f = TakeChainFixture(chain);
+                target.Add(f);
+            }
+            else f = target.CreateFixture(shape);
             f.Tag = c;
             f.IsSensor = c.IsTrigger;
             f.Friction = c.Friction;
@@ -125,11 +134,66 @@ public sealed partial class PhysicsWorld
             }
             if (b.BodyType != ABodyType.Static) b.Awake = true;
             foreach (var f in c.fixtures)
-                if (f.Body == b) b.Remove(f);
+            {
+                if (f.Body != b) continue;
+                b.Remove(f);
+                GiveBackChainFixture(f);
+            }
         }
         c.fixtures.Clear();
         ClearSolid(c);
         c.body = null;
+    }
+
+    // ---- chain fixtures, kept for reuse ----
+    //
+    // A dug cell rebuilds its outline chain many times a second. A fixture taken off its body is
+    // kept here and filled again with the next chain, instead of the engine copying the chain twice
+    // and making a new fixture with a new proxy array each time. Its proxy array is made with room
+    // to spare, so a kept fixture fits outlines that grew a little. A refilled fixture is in the
+    // state a new one would be in once built (points, seam neighbours, density, then the same
+    // friction, bounciness, trigger flag and filter set after adding), and it goes on the end of the
+    // body's list and into the broad phase exactly as a new one does.
+
+    readonly List<Fixture> spareChains = new();
+    // Sized scratch chain a new spare fixture is cloned from (its points are replaced at once).
+    readonly ChainShape roomyChain = new() { Vertices = new Vertices() };
+    const int MaxSpareChains = 256;
+
+    Fixture TakeChainFixture(ChainShape chain)
+    {
+        int edges = chain.ChildCount;
+        int best = -1;
+        for (int i = 0; i < spareChains.Count; i++)
+        {
+            int room = spareChains[i].Proxies.Length;
+            if (room >= edges && (best < 0 || room < spareChains[best].Proxies.Length)) best = i;
+        }
+        Fixture f;
+        if (best >= 0)
+        {
+            f = spareChains[best];
+            spareChains[best] = spareChains[^1];
+            spareChains.RemoveAt(spareChains.Count - 1);
+        }
+        else
+        {
+            // Room for half as many edges again, in steps of 8.
+            int room = (edges + edges / 2 + 7) & ~7;
+            var pts = roomyChain.Vertices;
+            pts.Clear();
+            for (int i = 0; i <= room; i++) pts.Add(chain.Vertices[Math.Min(i, chain.Vertices.Count - 1)]);
+            f = new Fixture(roomyChain);
+            pts.Clear();
+        }
+        Outline.CopyChain(chain, (ChainShape)f.Shape);
+        return f;
+    }
+
+    void GiveBackChainFixture(Fixture f)
+    {
+        f.Tag = null;
+        if (f.Shape is ChainShape && spareChains.Count < MaxSpareChains) spareChains.Add(f);
     }
 
     void ClearSolid(Collider c)

@@ -136,6 +136,9 @@ public sealed class PolygonCollider : Collider
     // Point lists of the outlines, kept from one build to the next (a dug cell rebuilds often); the
     // old fixtures are gone before a build fills them again.
     readonly List<Vertices> loopLists = new();
+    // The closed chains handed to the world, one per outline, refilled on every build: the world
+    // copies them into its fixtures and keeps none of them.
+    readonly List<ChainShape> loopShapes = new();
 
     public int PathCount => pathCount;
 
@@ -249,7 +252,8 @@ public sealed class PolygonCollider : Collider
             }
             if (!frame.Dynamic)
             {
-                into.Add(new ChainShape(v, createLoop: true));
+                while (loopShapes.Count <= pi) loopShapes.Add(new ChainShape());
+                into.Add(Outline.FillLoop(loopShapes[pi], v));
                 solidLoops.Add(v);
             }
             else Outline.AddConvexPieces(v, into, this);

@@ -187,7 +187,8 @@ public sealed class Digger : ISoilCuts
         return path;
     }
 
-    void FillCutterTouchPath(List<IntPoint> path, Vector2 toPos, Vector2 fromPos, float radius)
+    /// <summary>The stroke cutter of <see cref="GetCutterTouchPath"/>, written into <paramref name="path"/> (cleared first).</summary>
+    public void FillCutterTouchPath(List<IntPoint> path, Vector2 toPos, Vector2 fromPos, float radius)
     {
         path.Clear();
         float S = digScale;

@@ -34,7 +34,21 @@ public sealed class Poly : Component
     /// <summary>The collider's path 0 in world units, as last built.</summary>
     public Vector2[] colliderPoints = Array.Empty<Vector2>();
     /// <summary>The face triangulation in the walk's own order and winding (the mesh gets it wound for the engine).</summary>
-    public IReadOnlyList<int> faceIndices => indices;
+    public IReadOnlyList<int> faceIndices
+    {
+        get
+        {
+            var t = faceTriangles;
+            var walk = new int[t.Length];
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                walk[i] = t[i];
+                walk[i + 1] = t[i + 2];
+                walk[i + 2] = t[i + 1];
+            }
+            return walk;
+        }
+    }
     /// <summary>Whether the last face triangulation needed the robust fallback.</summary>
     public bool usedFallback;
 
@@ -47,10 +61,11 @@ public sealed class Poly : Component
     Vector3[] wallVertices = Array.Empty<Vector3>(), wallNormals = Array.Empty<Vector3>();
     Vector2[] wallUV = Array.Empty<Vector2>();
     int[] wallTriangles = Array.Empty<int>();
-    readonly List<Vector2> points = new();
-    readonly List<int> indices = new();
-
     // One triangulator and its side buffers serve every cell: meshing runs on the main thread only.
+    // The outline in world units and the walk's triangles are scratch of one meshing too: a cell
+    // keeps only the arrays it hands to its meshes, so a growing outline makes no garbage.
+    static readonly List<Vector2> points = new();
+    static readonly List<int> indices = new();
     static readonly Triangulator triangulator = new();
     static readonly Dictionary<IntPoint, int> fallbackIndex = new();
     static readonly Paths64 fallbackInput = new() { new Path64() };

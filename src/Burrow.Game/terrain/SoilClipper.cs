@@ -14,6 +14,8 @@ public sealed class SoilClipper
     readonly Paths64 subject = new();
     readonly Paths64 clip = new();
     readonly PolyTree64 tree = new();
+    // Cuts have no open paths; handing the library this list saves it making one per cut.
+    readonly Paths64 openPaths = new();
     readonly List<PolyTree64> spareTrees = new();
     int treesInUse;
 
@@ -41,7 +43,7 @@ public sealed class SoilClipper
         clipper.AddSubject(subject);
         clipper.AddClip(clip);
         tree.Clear();
-        clipper.Execute(ClipType.Difference, FillRule.EvenOdd, tree);
+        clipper.Execute(ClipType.Difference, FillRule.EvenOdd, tree, openPaths);
         CollectOuters(tree);
     }
 

@@ -13,6 +13,13 @@ public static class LevelCommands
     /// </summary>
     public static int Record(int levelId, string strokesFile, string? contentDir)
     {
+        // A second way through is a check of the level, never its hint: recording one over the
+        // shipped solution would ship it.
+        if (contentDir == null && SecondSolutions.IsSecondFile(strokesFile))
+        {
+            Console.Error.WriteLine($"record: {strokesFile} is a second solution, which is never shipped; check it with verify-levels --second {levelId}, or record it into a folder of its own with --content DIR");
+            return 2;
+        }
         List<AuthoredStroke> strokes;
         try { strokes = StrokesFile.Load(strokesFile); }
         catch (StrokesFileException e)
@@ -56,7 +63,62 @@ public static class LevelCommands
     /// twice from its recorded solution, following the hint and digging the strokes live; one line per
     /// level, then "N passed, M failed". Exit code 1 when any failed.
     /// </summary>
-    public static int Verify(IReadOnlyList<int> levelIds, string? dataDir)
+    public static int Verify(IReadOnlyList<int> levelIds, string? dataDir) => RunChecks(dataDir, () => ShippedChecks(levelIds));
+
+    static IEnumerable<(bool? ok, string line)> ShippedChecks(IReadOnlyList<int> levelIds)
+    {
+        var packed = Path.Combine(Application.ContentPath, GameGlobals.local_db);
+        if (!File.Exists(packed))
+        {
+            yield return (false, "verify-levels: no level database beside the program (" + packed + ")");
+            yield break;
+        }
+        List<(int id, Solution? solution, bool required)> levels;
+        var c = new SQLiteConnection(packed, SQLiteOpenFlags.ReadOnly);
+        try { levels = LevelsToCheck(c, levelIds); }
+        finally { c.Close(); }
+        foreach (var (id, solution, required) in levels)
+        {
+            if (!required && solution == null) yield return (null, $"level {id}: showcase level without a recorded solution yet (not counted)");
+            else if (id == GameManager.MainMenuLevel) yield return (false, $"level {id}: the main menu level is not checked (it has no solution)");
+            else if (solution == null && !Exists(packed, id)) yield return (false, $"level {id}: no such level");
+            else yield return SolutionTools.Verify(id, solution);
+        }
+    }
+
+    /// <summary>
+    /// verify-levels --second [LEVEL_ID…]: every second strokes file of content/strokes/second (or
+    /// those of the levels named) is recorded, checked as a shipped recording is, and held to being
+    /// another way than the shipped solution; one line per file, then "N passed, M failed". Nothing
+    /// is written to the content folder. Exit code 1 when any failed.
+    /// </summary>
+    public static int VerifySecond(IReadOnlyList<int> levelIds, string? dataDir, string? contentDir)
+    {
+        contentDir ??= FindContentDir();
+        if (contentDir == null)
+        {
+            Console.Error.WriteLine("verify-levels: cannot find the content folder (run from the repository, or give --content DIR)");
+            return 2;
+        }
+        return RunChecks(dataDir, () => SecondChecks(levelIds, contentDir));
+    }
+
+    static IEnumerable<(bool? ok, string line)> SecondChecks(IReadOnlyList<int> levelIds, string contentDir)
+    {
+        var files = SecondSolutions.Files(contentDir);
+        var checks = levelIds.Count == 0 ? files.Select(f => (id: SecondSolutions.LevelIdOf(f), file: (string?)f)).ToList()
+            : levelIds.Select(id => (id, file: files.FirstOrDefault(f => SecondSolutions.LevelIdOf(f) == id))).ToList();
+        foreach (var (id, file) in checks)
+            yield return file == null ? (false, $"level {id}: no second solution ({Path.Combine(SecondSolutions.Folder, id + ".txt")} is missing)")
+                : SecondSolutions.Check(file);
+    }
+
+    /// <summary>
+    /// Runs checks in a data folder (a throwaway one unless given), printing each one's line, then
+    /// "N passed, M failed"; a check without a verdict is printed and not counted. Exit code 1 when
+    /// any failed or none passed.
+    /// </summary>
+    static int RunChecks(string? dataDir, Func<IEnumerable<(bool? ok, string line)>> checks)
     {
         bool throwaway = dataDir == null;
         string data = dataDir ?? Path.Combine(Path.GetTempPath(), "burrow-verify-" + Guid.NewGuid().ToString("N"));
@@ -64,29 +126,11 @@ public static class LevelCommands
         try
         {
             Quiet(data);
-            var packed = Path.Combine(Application.ContentPath, GameGlobals.local_db);
-            if (!File.Exists(packed))
+            foreach (var (ok, line) in checks())
             {
-                Console.WriteLine("verify-levels: no level database beside the program (" + packed + ")");
-                Console.WriteLine("0 passed, 1 failed");
-                return 1;
-            }
-            List<(int id, Solution? solution, bool required)> levels;
-            var c = new SQLiteConnection(packed, SQLiteOpenFlags.ReadOnly);
-            try { levels = LevelsToCheck(c, levelIds); }
-            finally { c.Close(); }
-            foreach (var (id, solution, required) in levels)
-            {
-                if (!required && solution == null)
-                {
-                    Console.WriteLine($"level {id}: showcase level without a recorded solution yet (not counted)");
-                    continue;
-                }
-                (bool ok, string line) = id == GameManager.MainMenuLevel ? (false, $"level {id}: the main menu level is not checked (it has no solution)")
-                    : solution == null && !Exists(packed, id) ? (false, $"level {id}: no such level")
-                    : SolutionTools.Verify(id, solution);
                 Console.WriteLine(line);
-                if (ok) passed++; else failed++;
+                if (ok == true) passed++;
+                else if (ok == false) failed++;
             }
         }
         finally
@@ -150,7 +194,7 @@ public static class LevelCommands
     }
 
     /// <summary>The repository's content folder: the nearest "content" with a stages list, from here or from the program upward.</summary>
-    static string? FindContentDir()
+    public static string? FindContentDir()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {

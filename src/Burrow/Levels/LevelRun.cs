@@ -23,6 +23,8 @@ public sealed class LevelRun : IDisposable
     /// <summary>Physics steps run since <see cref="Begin"/>.</summary>
     public int step;
     int quiet;
+    /// <summary>Times the restart button was told to call for a restart since the run began.</summary>
+    public int restartAlerts;
 
     /// <summary>Points the process at a data folder (database copy, preferences, log) for the runs that follow.</summary>
     public static void UseDataDir(string dir)
@@ -52,6 +54,7 @@ public sealed class LevelRun : IDisposable
         new GameEntry().Start(scene, new GameStartOptions(null, Headless: true, Scripted: true));
         scene.Frame(FrameSeconds);
         gm = GameManager.instance ?? throw new InvalidOperationException("the game did not start");
+        Log.Written += CountAlert;
     }
 
     /// <summary>Whether the level exists and is not the menu's.</summary>
@@ -65,6 +68,7 @@ public sealed class LevelRun : IDisposable
         gm.RestartLevel();
         step = 0;
         quiet = 0;
+        restartAlerts = 0;
     }
 
     /// <summary>One frame of 1/60 s, one physics step.</summary>
@@ -144,8 +148,14 @@ public sealed class LevelRun : IDisposable
         scene.Input.QueueTouchFromTop(finger, phase, s.X, Screen.Height - s.Y);
     }
 
+    void CountAlert(LogLevel level, string text)
+    {
+        if (text == "Animate Restart Button") restartAlerts++;
+    }
+
     public void Dispose()
     {
+        Log.Written -= CountAlert;
         foreach (var r in scene.Roots.ToArray()) Scene.DestroyImmediate(r);
         gm.localDB?.connection?.Close();
         ResetInstances();

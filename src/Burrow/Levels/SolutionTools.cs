@@ -3,8 +3,11 @@ using Burrow.Game;
 
 namespace Burrow.Levels;
 
-/// <summary>How one run of a level ended.</summary>
-public sealed record RunResult(bool Solved, int Steps, string Detail);
+/// <summary>How one run of a level ended; <see cref="Alerted"/>: the restart button called for a restart on the way.</summary>
+public sealed record RunResult(bool Solved, int Steps, string Detail)
+{
+    public bool Alerted { get; init; }
+}
 
 /// <summary>
 /// Making and checking solutions headless. The recorder digs authored strokes and writes what the
@@ -77,25 +80,35 @@ public static class SolutionTools
                 run.Step();
             }
         }
+        return Outcome(run);
+    }
+
+    /// <summary>Waits until the pieces settle and says how the run ended.</summary>
+    static RunResult Outcome(LevelRun run)
+    {
         bool settled = run.StepUntilSettled();
-        if (run.Solved) return new RunResult(true, run.step, "solved");
-        return new RunResult(false, run.step, run.WhereBallsAre() + (settled ? "" : " (still moving)"));
+        bool alerted = run.restartAlerts > 0;
+        if (run.Solved) return new RunResult(true, run.step, "solved") { Alerted = alerted };
+        return new RunResult(false, run.step, run.WhereBallsAre() + (settled ? "" : " (still moving)")) { Alerted = alerted };
     }
 
     /// <summary>
     /// Asks for the level's hint and follows it through the real touch path: the replay runs, each
     /// stroke the arrow shows is traced point by point and the finger lifted, then play goes on until
-    /// the pieces settle.
+    /// the pieces settle. With <paramref name="hint"/> the hint plays that recording instead of the
+    /// level's stored one (put in the data folder's database for the run and taken out again).
     /// </summary>
-    public static RunResult FollowHint(int levelId)
+    public static RunResult FollowHint(int levelId, Solution? hint = null)
     {
         using var run = new LevelRun(levelId);
         if (!run.LevelExists) return new RunResult(false, 0, "there is no level " + levelId);
+        using var swap = hint == null ? null : new StoredSolutionSwap(run.gm.localDB, levelId, hint);
         run.gm.SwitchToLevel(levelId, false);
         run.Step();
         var gm = run.gm;
         if (!gm.HintButtonTapped(true)) return new RunResult(false, 0, "the hint did not start");
         run.step = 0;
+        run.restartAlerts = 0;
         // A level completed by the replay ends the game view, and with it the playback.
         while (gm.isPlayingSolution && UIStateMachine.State == GameState.gameView && run.step < MaxHintSteps)
         {
@@ -113,9 +126,7 @@ public static class SolutionTools
         }
         if (gm.isPlayingSolution && UIStateMachine.State == GameState.gameView) return new RunResult(false, run.step, "the playback did not end");
         // Play goes on from the replayed state.
-        bool settled = run.StepUntilSettled();
-        if (run.Solved) return new RunResult(true, run.step, "solved");
-        return new RunResult(false, run.step, run.WhereBallsAre() + (settled ? "" : " (still moving)"));
+        return Outcome(run);
     }
 
     /// <summary>A finger goes down on the stroke, moves along it one recorded point per frame and is lifted at its end.</summary>
@@ -133,8 +144,12 @@ public static class SolutionTools
         run.Step();
     }
 
-    /// <summary>Both checks of a recorded level; the message is the line verify-levels prints.</summary>
-    public static (bool passed, string line) Verify(int levelId, Solution? solution)
+    /// <summary>
+    /// Both checks of a recorded level; the message is the line verify-levels prints. The hint
+    /// followed is the level's stored one, or <paramref name="solution"/> itself with
+    /// <paramref name="playAsHint"/> (a recording that is not the shipped one).
+    /// </summary>
+    public static (bool passed, string line) Verify(int levelId, Solution? solution, bool playAsHint = false)
     {
         if (solution == null || solution.sectionList.Count == 0) return (false, $"level {levelId}: no recorded solution");
         var problems = new List<string>();
@@ -146,12 +161,37 @@ public static class SolutionTools
             if (!last && empty) problems.Add($"section {i} has no stroke");
         }
         if (problems.Count > 0) return (false, $"level {levelId}: failed: the recording's " + string.Join(", ", problems));
-        var hint = FollowHint(levelId);
+        var hint = FollowHint(levelId, playAsHint ? solution : null);
         var live = DigRecordedStrokes(levelId, solution);
-        if (hint.Solved && live.Solved) return (true, $"level {levelId}: solved in {live.Steps} steps");
+        // A solution that makes the restart button call for a restart would tell the player to give up
+        // on the right way; the game only does it in the first stage, and never on its lifting level.
+        if (hint.Solved && live.Solved && !hint.Alerted && !live.Alerted) return (true, $"level {levelId}: solved in {live.Steps} steps");
         var why = new List<string>();
         if (!hint.Solved) why.Add("following the hint: " + hint.Detail);
         if (!live.Solved) why.Add("digging the strokes live: " + live.Detail);
+        if (hint.Alerted || live.Alerted) why.Add("the restart button alerted on the way");
         return (false, $"level {levelId}: failed: " + string.Join("; ", why));
+    }
+}
+
+/// <summary>A level's stored solution replaced for a while, and put back as it was.</summary>
+sealed class StoredSolutionSwap : IDisposable
+{
+    readonly LocalDB db;
+    readonly int levelId;
+    readonly LevelSolution? old;
+
+    public StoredSolutionSwap(LocalDB db, int levelId, Solution replacement)
+    {
+        this.db = db;
+        this.levelId = levelId;
+        old = db.GetLevelSolution(levelId);
+        db.UpdateSolution(levelId, replacement.ToJson(), old?.last_change ?? "", old?.uploaded ?? 0);
+    }
+
+    public void Dispose()
+    {
+        if (old == null) db.ExecuteNonQuery("DELETE FROM LevelSolution WHERE level_id = ?", levelId);
+        else db.UpdateSolution(levelId, old.solution ?? "", old.last_change ?? "", old.uploaded);
     }
 }

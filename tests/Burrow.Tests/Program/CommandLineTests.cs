@@ -38,6 +38,10 @@ public class CommandLineTests
         var v = CommandLine.Parse(new[] { "verify-levels", "1003", "1020", "--data-dir", "d" });
         Assert.Equal((Command.VerifyLevels, "d"), (v.Command, v.DataDir));
         Assert.Equal(new[] { 1003, 1020 }, v.LevelIds);
+        Assert.False(v.Second);
+        var second = CommandLine.Parse(new[] { "verify-levels", "--second", "1010", "--content", "c" });
+        Assert.Equal((Command.VerifyLevels, true, "c"), (second.Command, second.Second, second.ContentDir));
+        Assert.Equal(new[] { 1010 }, second.LevelIds);
         var r = CommandLine.Parse(new[] { "record", "1003", "strokes.txt", "--content", "c" });
         Assert.Equal((Command.Record, "strokes.txt", "c"), (r.Command, r.StrokesFile, r.ContentDir));
         Assert.Equal(new[] { 1003 }, r.LevelIds);
@@ -106,6 +110,7 @@ public class CommandLineTests
     [InlineData("unexpected argument: level", "record", "level", "strokes.txt")]
     [InlineData("unexpected argument: more", "record", "1003", "strokes.txt", "more")]
     [InlineData("unexpected argument: again", "verify-levels", "again")]
+    [InlineData("--second belongs to verify-levels", "record", "1003", "s.txt", "--second")]
     [InlineData("gallery needs --screenshot PATH", "gallery")]
     [InlineData("--launcher is a development tool: it needs --dev", "--launcher")]
     [InlineData("gallery-audio needs a folder", "gallery-audio")]

@@ -23,9 +23,11 @@ public class LevelToolsTests
             Resources.Shared = new Resources();
         }
 
+        public string PackedPath => data.PackedPath;
+
         public Solution Shipped(int levelId)
         {
-            var c = new SQLite.SQLiteConnection(data.PackedPath, SQLite.SQLiteOpenFlags.ReadOnly);
+            var c = new SQLite.SQLiteConnection(PackedPath, SQLite.SQLiteOpenFlags.ReadOnly);
             try { return Solution.FromJson(c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ?", levelId).Single().solution)!; }
             finally { c.Close(); }
         }
@@ -64,6 +66,27 @@ public class LevelToolsTests
         open.sectionList[^1].dragList.Add(new DragPos(new Vector2(20, 30)));
         Assert.Equal((false, "level 1000: failed: the recording's last section has a stroke"), SolutionTools.Verify(1000, open));
         Assert.Equal((false, "level 1000: no recorded solution"), SolutionTools.Verify(1000, null));
+    }
+
+    [Fact]
+    public void A_solution_that_makes_the_restart_button_alert_fails_except_on_the_lifting_level()
+    {
+        using var install = new Install();
+        // The lifting level's ball rests below its basket before the spring throws it up: the game
+        // keeps quiet there, but the same board as any other first-stage level calls for a restart.
+        var lift = install.Shipped(1005);
+        var c = new SQLite.SQLiteConnection(install.PackedPath);
+        try
+        {
+            var board = c.Query<Level>("SELECT * FROM Level WHERE id = 1005").Single();
+            TestDatabase.AddLevel(c, 1100, 1, 99, leveldata: board.leveldata);
+            c.Insert(new LevelSolution { level_id = 1100, solution = lift.ToJson() });
+        }
+        finally { c.Close(); }
+        Assert.True(SolutionTools.Verify(1005, lift).passed);
+        var (passed, line) = SolutionTools.Verify(1100, lift);
+        Assert.False(passed);
+        Assert.Equal("level 1100: failed: the restart button alerted on the way", line);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public sealed class ContentTests : IDisposable
                     $"stage {s.id} asks for {s.required_score_to_unlock}");
             Assert.Equal(5, stages.Select(s => s.theme_index).Distinct().Count());
             var stage1 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 1 ORDER BY sort_order").Select(l => l.id);
-            Assert.Equal(new[] { 1000, 1001, 1019, 1002, 1011, 1013, 1003, 1004, 1006, 1017, 1008, 1012, 1014, 1007, 1015, 1016, 1009, 1010, 1018 }, stage1);
+            Assert.Equal(new[] { 1000, 1001, 1019, 1002, 1011, 1013, 1003, 1004, 1006, 1017, 1008, 1012, 1014, 1007, 1015, 1016, 1009, 1010, 1018, 1005 }, stage1);
             // Stage 3 brings the trap doors and the see-saws: twenty live levels in play order, nearly all with one of them, some tall.
             var stage3 = c.Query<Level>("SELECT * FROM Level WHERE stage_id = 3 ORDER BY sort_order");
             Assert.Equal(Enumerable.Range(1040, 20), stage3.Select(l => l.id));
@@ -96,8 +96,8 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(Enumerable.Range(1, 20).Select(n => (float)n), stage5.Select(l => (float)l.sort_order));
             foreach (var s in stages) Assert.True(c.ExecuteScalar<int>("SELECT COUNT(*) FROM Level WHERE stage_id = ? AND state = 2", s.id) >= 2);
             Assert.Equal(0, c.ExecuteScalar<int>("SELECT COUNT(*) FROM LevelStats"));
-            // Every live stage level can be hinted: its recording's last section, and only that one, has no stroke.
-            foreach (var level in c.Query<Level>("SELECT * FROM Level WHERE state = 2 AND stage_id >= 1"))
+            // Every live stage level and every daily level can be hinted: its recording's last section, and only that one, has no stroke.
+            foreach (var level in c.Query<Level>("SELECT * FROM Level WHERE state = 2 AND (stage_id >= 1 OR stage_id = -2)"))
             {
                 var row = c.Query<LevelSolution>("SELECT * FROM LevelSolution WHERE level_id = ?", level.id).SingleOrDefault();
                 Assert.True(row != null, $"level {level.id} has no solution");
@@ -142,6 +142,30 @@ public sealed class ContentTests : IDisposable
         finally { c.Close(); }
     }
 
+    [Fact]
+    public void EveryDailyDayShipsThreeLevelsOnConsecutiveDays()
+    {
+        var c = new SQLiteConnection(Path.Combine(AppContext.BaseDirectory, GameGlobals.local_db), SQLiteOpenFlags.ReadOnly);
+        try
+        {
+            var days = c.Query<PuzzleDay>("SELECT * FROM PuzzleDay ORDER BY live_date").Select(d => d.live_date).ToList();
+            var first = new DateTime(2026, 12, 24);
+            Assert.Equal(Enumerable.Range(0, days.Count).Select(i => first.AddDays(i).ToString("yyyy-MM-dd")), days);
+            var daily = c.Query<Level>("SELECT * FROM Level WHERE stage_id = -2 ORDER BY id").ToList();
+            Assert.All(daily, l => Assert.Equal((int)LevelState.Live, l.state));
+            // Ids run in date order from 3001, three a day, played easy, medium, hard.
+            Assert.Equal(Enumerable.Range(3001, 3 * days.Count), daily.Select(l => l.id));
+            for (int d = 0; d < days.Count; d++)
+            {
+                var day = daily.Skip(3 * d).Take(3).ToList();
+                Assert.All(day, l => Assert.Equal(days[d], l.live_date));
+                Assert.Equal(new[] { 1, 2, 3 }, day.Select(l => l.difficulty));
+                Assert.Equal(new[] { 1f, 2f, 3f }, day.Select(l => l.sort_order));
+            }
+        }
+        finally { c.Close(); }
+    }
+
     static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);
@@ -162,7 +186,7 @@ public sealed class ContentTests : IDisposable
     [InlineData("app_config.tsv", "Ads_d4\t1", "Ads_d4\tyes", "plain decimal integer")]
     [InlineData("themes.json", "\"#DB8C5E\"", "\"pink\"", "expected a colour")]
     [InlineData("daily.json", "\"2026-12-24\"", "\"24.12.2026\"", "is not a day written yyyy-MM-dd")]
-    [InlineData("levels/3003.json", "\"live_date\": \"2026-12-24\"", "\"live_date\": \"2026-12-31\"", "is not a day of daily.json")]
+    [InlineData("levels/3003.json", "\"live_date\": \"2026-12-24\"", "\"live_date\": \"2027-03-01\"", "is not a day of daily.json")]
     [InlineData("levels/3002.json", "\"difficulty\": 2,\n    \"live_date\"", "\"difficulty\": 1,\n    \"live_date\"", "also level 3001's on day 2026-12-24")]
     [InlineData("levels/1002.json", "\"difficulty\": 1\n", "\"difficulty\": 1,\n    \"live_date\": \"2026-12-24\"\n", "only daily-puzzle levels")]
     public void ABadSourceIsNamedWithItsProblem(string file, string find, string replace, string problem)

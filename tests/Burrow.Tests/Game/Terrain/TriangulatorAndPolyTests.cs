@@ -170,4 +170,33 @@ public class PolyTests
         Assert.True(wall.IsDestroyed);
         Assert.Null(p.GetComponent<MeshRenderer>()!.Mesh);
     }
+
+    [Fact]
+    public void RedugCellRebuildsMeshesAndColliderWithoutGarbage()
+    {
+        var f = new TerrainFixture(fullBoard: false);
+        var p = Resources.Shared.Load<Template>("Poly")!.Instantiate(f.scene).GetComponent<Poly>()!;
+        // Two outlines of different sizes, as successive cuts leave them: a notched square and a
+        // finer one with a rounded bite.
+        var notched = new Path64 { new(0, 0), new(800, 0), new(800, 800), new(500, 800), new(400, 500), new(300, 800), new(0, 800) };
+        var bitten = new Path64 { new(0, 0), new(800, 0), new(800, 800) };
+        for (int i = 0; i <= 16; i++)
+        {
+            double a = Math.PI * i / 16;
+            bitten.Add(new IntPoint((long)(400 + 300 * Math.Cos(a)), (long)(800 - 300 * Math.Sin(a))));
+        }
+        bitten.Add(new IntPoint(0, 800));
+        long bytes = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            p.UpdateMesh(i % 2 == 0 ? bitten : notched);
+            f.scene.Physics.Flush();
+            if (i >= 4) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            f.scene.Frame(1f / 60f);
+        }
+        Assert.Equal(0, bytes);
+        Assert.Equal(notched.Count, p.GetComponent<PolygonCollider>()!.GetPath(0).Count);
+        Assert.Equal(3 * (notched.Count - 2), p.mesh.Triangles.Length);
+    }
 }
