@@ -239,6 +239,7 @@ public static class Program
             }
             bool shotTaken = false;
             long frame = 0, renderAllocated = 0, boardAllocated = 0;
+            var collector = new BackgroundCollectionWatch();
             window.MeasureFrameSeconds();
             while (KeepRunning(o, frame) && !window.CloseRequested)
             {
@@ -253,11 +254,13 @@ public static class Program
 
                 bool last = o.Frames != null && frame + 1 == o.Frames;
                 string? shot = last ? o.ScreenshotPath : null;
+                collector.BeginFrame();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 if (!window.Render(scene, Overlay(), shot) || (shot != null && !ScreenshotWritten(shot))) exit = 1;
-                if (frame >= 60 && shot == null)
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frame >= 60 && shot == null && !collector.SetAside(allocated))
                 {
-                    renderAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    renderAllocated += allocated;
                     boardAllocated += window.LastBoardAllocatedBytes;
                 }
                 shotTaken |= shot != null;
@@ -280,8 +283,10 @@ public static class Program
                 Console.WriteLine(PlayerLine());
                 // Managed memory the drawing allocates per frame once warmed up (should stay at 0), and
                 // in all from the 3D pass alone (0: only the interface's text changes may allocate).
+                // Frames a background collection ran through are counted apart (see BackgroundCollectionWatch).
+                long counted = frame - 60 - collector.FramesSetAside;
                 if (frame > 60) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"frame.render_alloc mean_bytes={(double)renderAllocated / (frame - 60):0.0} frames={frame - 60} board_bytes={boardAllocated}"));
+                    $"frame.render_alloc mean_bytes={(counted > 0 ? (double)renderAllocated / counted : 0):0.0} frames={counted} board_bytes={boardAllocated} gc_frames={collector.FramesSetAside} gc_frame_bytes={collector.BytesSetAside}"));
             }
             AudioSystem.Reset();
             audio?.Dispose();

@@ -36,8 +36,11 @@ public sealed class DigBench : IBenchmark
             gm.soilParent = soil;
             new SceneObject(scene, "Templates").AddComponent<TemplateManager>();
             PieceTemplates.Register(Resources.Shared);
-            // Cuts throw grains and wake bodies as in play.
+            // Cuts throw grains, wake bodies and restart the digging sound as in play.
             gm.WirePlay();
+            var sandLoop = new SceneObject(scene, "SandLoop", gm.Transform);
+            gm.sandLoopSource = sandLoop.AddComponent<AudioSource>();
+            gm.sandLoopSource.Loop = true;
             BuildCells();
         }
 

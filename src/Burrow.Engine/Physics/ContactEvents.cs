@@ -240,7 +240,9 @@ internal sealed class ContactEvents
         if (obj.IsDestroyed) return;
         // A snapshot: callbacks may add or remove components of this object.
         componentBuffer.Clear();
-        foreach (var c in obj.Components) componentBuffer.Add(c);
+        // By index: a foreach over the read-only list would box its enumerator for every event.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) componentBuffer.Add(components[i]);
         for (int i = 0; i < componentBuffer.Count; i++)
         {
             var comp = componentBuffer[i];

@@ -10,6 +10,7 @@
 //   collider id, so the same scene answers the same way every run.
 // - Queries allocate nothing: the callers' lists are filled, the callbacks are made once.
 
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -35,6 +36,7 @@ internal sealed class PhysicsQueries
     readonly CircleShape queryCircle = new(1f, 0f);
     readonly PolygonShape queryPolygon = new(0f);
     readonly Vertices queryVertices = new(4);
+    readonly DistanceProxies proxies = new();
     readonly QueryReportFixtureDelegate overlapCallback;
     readonly RayCastReportFixtureDelegate rayClosestCallback, rayAllCallback;
     readonly QueryReportFixtureDelegate castCandidateCallback;
@@ -85,12 +87,7 @@ internal sealed class PhysicsQueries
         results.Clear();
         if (!(size.X > 0 && size.Y > 0) || !float.IsFinite(size.X + size.Y + center.X + center.Y + angle)) return 0;
         float hx = size.X * 0.5f, hy = size.Y * 0.5f;
-        queryVertices.Clear();
-        queryVertices.Add(new AVec(-hx, -hy));
-        queryVertices.Add(new AVec(hx, -hy));
-        queryVertices.Add(new AVec(hx, hy));
-        queryVertices.Add(new AVec(-hx, hy));
-        queryPolygon.Vertices = queryVertices;
+        proxies.SetBox(queryPolygon, queryVertices, hx, hy);
         float a = angle * MathF.PI / 180f;
         var c = new AVec(center.X, center.Y);
         var xf = new ATransform(c, a);
@@ -144,7 +141,7 @@ internal sealed class PhysicsQueries
     bool ColliderOverlaps(Collider c)
     {
         if (queryShape is CircleShape circle) return CircleOverlaps(c, circle);
-        var proxyA = new DistanceProxy(queryShape!, 0);
+        var proxyA = proxies.Box;
         foreach (var f in c.fixtures)
         {
             var xfB = f.Body.GetTransform();
@@ -155,7 +152,7 @@ internal sealed class PhysicsQueries
                 var input = new DistanceInput
                 {
                     ProxyA = proxyA,
-                    ProxyB = new DistanceProxy(f.Shape, child),
+                    ProxyB = proxies.Child(f.Shape, child),
                     TransformA = queryXf,
                     TransformB = xfB,
                     UseRadii = true,
@@ -473,4 +470,93 @@ internal sealed class PhysicsQueries
         hit = new RaycastHit(c, new Vector2(bestPoint.X, bestPoint.Y), new Vector2(bestNormal.X, bestNormal.Y), bestT, bestT * length);
         return true;
     }
+}
+
+/// <summary>
+/// Distance proxies for box queries over arrays kept for reuse. The engine's own proxy copies its
+/// shape's points into a new array each time one is made, and a box query makes one per fixture
+/// child it meets; these fill the proxy's two fields instead, with exactly the values its
+/// constructor puts there, so the distance routine measures the same thing.
+/// </summary>
+internal sealed class DistanceProxies
+{
+    DistanceProxy box, child;
+    readonly AVec[] corners = new AVec[4];
+    readonly AVec[][] byCount = new AVec[Settings.MaxPolygonVertices + 1][];
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    static extern ref AVec[] VerticesOf(ref DistanceProxy proxy);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+    static extern ref float RadiusOf(ref DistanceProxy proxy);
+
+    /// <summary>The box set last.</summary>
+    public DistanceProxy Box => box;
+
+    /// <summary>
+    /// The query box of half extents <paramref name="hx"/> × <paramref name="hy"/>, as the proxy of
+    /// <paramref name="polygon"/> would be once given those corners: its convex hull starts at the
+    /// corner of largest x and least y and goes counter-clockwise, with the polygon's skin radius.
+    /// </summary>
+    public void SetBox(PolygonShape polygon, Vertices scratch, float hx, float hy)
+    {
+        // The hull's order follows from the signs of corner cross products; where those could
+        // underflow or overflow, the polygon works it out itself.
+        if (!float.IsNormal(2f * hx * (2f * hy)))
+        {
+            scratch.Clear();
+            scratch.Add(new AVec(-hx, -hy));
+            scratch.Add(new AVec(hx, -hy));
+            scratch.Add(new AVec(hx, hy));
+            scratch.Add(new AVec(-hx, hy));
+            polygon.Vertices = scratch;
+            box = new DistanceProxy(polygon, 0);
+            return;
+        }
+        corners[0] = new AVec(hx, -hy);
+        corners[1] = new AVec(hx, hy);
+        corners[2] = new AVec(-hx, hy);
+        corners[3] = new AVec(-hx, -hy);
+        VerticesOf(ref box) = corners;
+        RadiusOf(ref box) = polygon.Radius;
+    }
+
+    /// <summary>The proxy of one child of a shape (valid until the next call).</summary>
+    public DistanceProxy Child(Shape shape, int index)
+    {
+        switch (shape)
+        {
+            case CircleShape cs:
+                Points(1)[0] = cs.Position;
+                break;
+            case PolygonShape ps when ps.Vertices.Count < byCount.Length:
+            {
+                var src = ps.Vertices;
+                var v = Points(src.Count);
+                for (int i = 0; i < v.Length; i++) v[i] = src[i];
+                break;
+            }
+            case ChainShape ch:
+            {
+                var src = ch.Vertices;
+                var v = Points(2);
+                v[0] = src[index];
+                v[1] = index + 1 < src.Count ? src[index + 1] : src[0];
+                break;
+            }
+            case EdgeShape es:
+            {
+                var v = Points(2);
+                v[0] = es.Vertex1;
+                v[1] = es.Vertex2;
+                break;
+            }
+            default:
+                return child = new DistanceProxy(shape, index);
+        }
+        RadiusOf(ref child) = shape.Radius;
+        return child;
+    }
+
+    AVec[] Points(int n) => VerticesOf(ref child) = byCount[n] ??= new AVec[n];
 }

@@ -34,6 +34,12 @@ public sealed class Material
     public int RenderQueue { get; set; }
     /// <summary>Drawn from both sides.</summary>
     public bool DoubleSided { get; set; }
+    /// <summary>
+    /// The meshes drawn with this material are pieces of one solid that touch face to face (the sand
+    /// cells' side walls): a four-cornered face one piece shares with another, turned the other way,
+    /// lies inside the solid and is left out where the renderer combines the pieces.
+    /// </summary>
+    public bool HidesSharedFaces { get; set; }
 
     public Material(string name) { Name = name; }
 
@@ -49,6 +55,7 @@ public sealed class Material
         Glossiness = other.Glossiness;
         RenderQueue = other.RenderQueue;
         DoubleSided = other.DoubleSided;
+        HidesSharedFaces = other.HidesSharedFaces;
     }
 
     public bool IsTransparent => Shader is ShaderKind.Transparent or ShaderKind.LitTransparent;

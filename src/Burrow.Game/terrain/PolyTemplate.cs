@@ -12,7 +12,7 @@ public static class PolyTemplate
     public const string Name = "Poly";
 
     public static readonly Material faceMaterial = new("SandFace") { Shader = ShaderKind.Lit };
-    public static readonly Material wallMaterial = new("SandWall") { Shader = ShaderKind.Lit };
+    public static readonly Material wallMaterial = new("SandWall") { Shader = ShaderKind.Lit, HidesSharedFaces = true };
 
     /// <summary>Registers the template with a resource set unless it already has one.</summary>
     public static void Register(Resources resources)

@@ -7,7 +7,8 @@ namespace Burrow.Game;
 /// <summary>
 /// The digging sound: each cut that throws sand moves the loop to the cut (panned by its place on
 /// the board) and restarts its half-second fade from full to silent. The fade runs as a sequence of
-/// the host component, so stopping the host stops it.
+/// the host component, so stopping the host stops it. A cut while the fade still runs rewinds that
+/// fade instead of starting another: digging every frame makes no new sequence per cut.
 /// </summary>
 public sealed class SandLoopSound
 {
@@ -16,6 +17,8 @@ public sealed class SandLoopSound
 
     readonly Component host;
     public AudioSource? source;
+    Sequence? running;
+    float elapsed;
 
     public SandLoopSound(Component host) => this.host = host;
 
@@ -24,17 +27,26 @@ public sealed class SandLoopSound
         if (source == null) return;
         source.Transform.Position = at;
         source.PanStereo = Math.Clamp((at.X - 20f) / 20f, -1f, 1f) * 0.6f;
+        elapsed = 0f;
+        if (running != null && running.IsRunning)
+        {
+            // The fade waits for the frame's end: full volume now, as a fresh fade starts.
+            source.Volume = Level(0f);
+            return;
+        }
         host.StopSequence(SequenceName);
-        host.StartSequence(SequenceName, Fade());
+        running = host.StartSequence(SequenceName, Fade());
     }
+
+    static float Level(float t) => KvLerp.EaseOutQuad(1f, 0f, t, FadeSeconds);
 
     /// <summary>Fades the loop from full to silent over half a second.</summary>
     public IEnumerator Fade()
     {
-        float elapsed = 0f;
+        elapsed = 0f;
         while (elapsed < FadeSeconds)
         {
-            if (source != null) source.Volume = KvLerp.EaseOutQuad(1f, 0f, elapsed, FadeSeconds);
+            if (source != null) source.Volume = Level(elapsed);
             yield return WaitForEndOfFrame.Instance;
             elapsed = MathF.Min(elapsed + Time.DeltaTime, FadeSeconds);
         }

@@ -35,8 +35,9 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     public const int MaxVerticesPerPart = 65535;
 
-    readonly List<(WeakReference<EMesh> owner, GpuMesh gpu)> meshes = new();
-    readonly List<(WeakReference<ETexture> owner, GpuTexture gpu)> textures = new();
+    // Room for every mesh and picture a busy level shows: a new one met in play does not grow the lists.
+    readonly List<(WeakReference<EMesh> owner, GpuMesh gpu)> meshes = new(512);
+    readonly List<(WeakReference<ETexture> owner, GpuTexture gpu)> textures = new(512);
 
     public Texture2D White { get; }
 
@@ -87,7 +88,9 @@ internal sealed unsafe class GpuCache : IDisposable
         if (vc <= MaxVerticesPerPart)
         {
             var rm = Build(m, null, tris, triCount * 3);
-            g.Parts = new[] { rm };
+            // A mesh sent again after a change keeps its one-part array.
+            if (g.Parts.Length != 1) g.Parts = new RlMesh[1];
+            g.Parts[0] = rm;
             g.PartCount = 1;
             return;
         }
@@ -152,7 +155,6 @@ internal sealed unsafe class GpuCache : IDisposable
     static void FreeParts(GpuMesh g)
     {
         for (int i = 0; i < g.PartCount; i++) Raylib.UnloadMesh(g.Parts[i]);
-        g.Parts = Array.Empty<RlMesh>();
         g.PartCount = 0;
     }
 

@@ -65,7 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // grows these lists in the middle of play.
     readonly List<DrawItem> opaque = new(1024);
     readonly List<DrawItem> transparent = new(1024);
-    readonly List<Vector3> bandPoints = new();
+    readonly List<Vector3> bandPoints = new(1024);
     Light? light;
     Camera? camera;
     Vector3 cameraPosition, cameraForward;
@@ -323,7 +323,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawBand(lr.Material, lr.StartWidth, lr.EndWidth, lr.StartColor, lr.EndColor, null);
     }
 
-    readonly List<float> bandAges = new();
+    readonly List<float> bandAges = new(1024);
 
     void DrawTrail(TrailRenderer tr)
     {

@@ -22,7 +22,8 @@ internal sealed unsafe class StaticBatcher : IDisposable
     internal sealed class Batch
     {
         public readonly EMaterial Material;
-        public readonly List<MeshRenderer> Members = new();
+        // Room for a tall board's cells and the ones digging splits off: no growing in play.
+        public readonly List<MeshRenderer> Members = new(1024);
         public RlMesh[] Parts = new RlMesh[4];
         public int PartCount;
         public long Signature = long.MinValue;
@@ -36,6 +37,8 @@ internal sealed unsafe class StaticBatcher : IDisposable
     readonly Dictionary<EMaterial, Batch> batches = new(ReferenceEqualityComparer.Instance);
     readonly List<Batch> active = new();
     readonly List<EMaterial> unused = new();
+    readonly SharedFaces sharedFaces = new();
+    readonly List<EMesh> memberMeshes = new(1024);
 
     /// <summary>Batches with members this frame, in the order their first member was met.</summary>
     public IReadOnlyList<Batch> Active => active;
@@ -110,29 +113,55 @@ internal sealed unsafe class StaticBatcher : IDisposable
         b.PartCount = 0;
     }
 
-    static void Rebuild(Batch b)
+    void Rebuild(Batch b)
     {
         Free(b);
-        int start = 0;
+        bool[]? hidden = null;
+        if (b.Material.HidesSharedFaces)
+        {
+            memberMeshes.Clear();
+            foreach (var mr in b.Members) memberMeshes.Add(mr.Mesh!);
+            hidden = sharedFaces.Find(memberMeshes);
+        }
+        int start = 0, firstTriangle = 0;
         while (start < b.Members.Count)
         {
             // Take members while the part stays within the 16-bit index range.
-            int vc = 0, ic = 0, end = start;
+            int vc = 0, ic = 0, end = start, triangles = 0;
             while (end < b.Members.Count)
             {
                 var m = b.Members[end].Mesh!;
                 if (vc + m.Vertices.Length > GpuCache.MaxVerticesPerPart) break;
+                int count = m.Triangles.Length / 3;
                 vc += m.Vertices.Length;
-                ic += m.Triangles.Length / 3 * 3;
+                ic += 3 * (hidden == null ? count : Shown(hidden, firstTriangle + triangles, count));
+                triangles += count;
                 end++;
             }
-            if (end == start) { start++; continue; }
-            if (ic > 0) AddPart(b, start, end, vc, ic);
+            if (end == start)
+            {
+                firstTriangle += b.Members[start].Mesh!.Triangles.Length / 3;
+                start++;
+                continue;
+            }
+            if (ic > 0) AddPart(b, start, end, vc, ic, hidden, firstTriangle);
+            firstTriangle += triangles;
             start = end;
         }
     }
 
-    static void AddPart(Batch b, int start, int end, int vertexCount, int indexCount)
+    static int Shown(bool[] hidden, int first, int count)
+    {
+        int n = 0;
+        for (int i = first; i < first + count; i++) if (!hidden[i]) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// One GPU mesh of members [start, end), leaving out the triangles <paramref name="hidden"/> marks
+    /// (indexed from <paramref name="firstTriangle"/>, the first member's first triangle).
+    /// </summary>
+    static void AddPart(Batch b, int start, int end, int vertexCount, int indexCount, bool[]? hidden, int firstTriangle)
     {
         var rm = new RlMesh(vertexCount, indexCount / 3);
         rm.AllocVertices();
@@ -143,7 +172,7 @@ internal sealed unsafe class StaticBatcher : IDisposable
         var nor = rm.NormalsAs<Vector3>();
         var uv = rm.TexCoordsAs<Vector2>();
         var ind = rm.IndicesAs<ushort>();
-        int v0 = 0, k = 0;
+        int v0 = 0, k = 0, g = firstTriangle;
         for (int i = start; i < end; i++)
         {
             EMesh m = b.Members[i].Mesh!;
@@ -158,11 +187,15 @@ internal sealed unsafe class StaticBatcher : IDisposable
             }
             var tris = m.Triangles;
             int tc = tris.Length / 3 * 3;
-            for (int j = 0; j < tc; j++)
+            for (int j = 0; j < tc; j += 3, g++)
             {
-                int t = tris[j];
-                // A bad index would draw garbage across the board: drop the triangle's corner to the member's first vertex.
-                ind[k++] = (ushort)(v0 + ((uint)t < (uint)n ? t : 0));
+                if (hidden != null && hidden[g]) continue;
+                for (int c = j; c < j + 3; c++)
+                {
+                    int t = tris[c];
+                    // A bad index would draw garbage across the board: drop the triangle's corner to the member's first vertex.
+                    ind[k++] = (ushort)(v0 + ((uint)t < (uint)n ? t : 0));
+                }
             }
             v0 += n;
         }

@@ -146,7 +146,7 @@ public class ProgramRunTests
                 // Re-sending dug cells every frame must make no garbage (it once made 1.6 KB a frame);
                 // a list growing once for a new cell is all the 3D pass may allocate.
                 var alloc = Assert.Single(r.StdoutLines, l => l.StartsWith("frame.render_alloc ", StringComparison.Ordinal));
-                long board = long.Parse(alloc[(alloc.IndexOf("board_bytes=", StringComparison.Ordinal) + 12)..], System.Globalization.CultureInfo.InvariantCulture);
+                long board = long.Parse(System.Text.RegularExpressions.Regex.Match(alloc, @" board_bytes=(\d+) ").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
                 Assert.True(board < 1024, alloc);
                 Assert.Matches(@"^startup\.first_frame_ms=\d+\.\d ", Assert.Single(r.StdoutLines, l => l.StartsWith("startup.", StringComparison.Ordinal)));
                 // The board goes through the multisampled target only at the high quality.

@@ -416,6 +416,53 @@ public class PhysicsBehaviourTests
         Assert.True(hit);
         Assert.InRange(hit.Point.X, -2.02f, -1.98f);   // 1 unit wide scaled by 4
     }
+
+    /// <summary>Counts the contacts its object meets without keeping anything.</summary>
+    sealed class ContactCounter : Component
+    {
+        public int Enters, Stays, Exits;
+        public override void OnCollisionEnter(Collision collision) { if (collision.Contacts.Count > 0) Enters++; }
+        public override void OnCollisionStay(Collision collision) => Stays++;
+        public override void OnCollisionExit(Collision collision) => Exits++;
+    }
+
+    [Fact]
+    public void StepsWhereBodiesMeetAndPartAllocateNothingOnceWarm()
+    {
+        // Discrete bodies meeting each other only: the engine's time-of-impact pass, which makes
+        // arrays of its own for every pair it sweeps against a fixed or fast body, stays out of it.
+        using var ps = new PhysicsScene();
+        ps.World.Gravity = Vector2.Zero;
+        var balls = new Rigidbody[4];
+        var counters = new ContactCounter[4];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            balls[i] = ps.Ball("Ball" + i, Vector2.Zero, 0.5f);
+            counters[i] = balls[i].GameObject.AddComponent<ContactCounter>();
+        }
+        void Throw()
+        {
+            // Two pairs fly at each other, glance and part; moved through their transforms.
+            for (int i = 0; i < balls.Length; i++)
+            {
+                float side = i % 2 == 0 ? -1f : 1f;
+                balls[i].Transform.Position = new Vector3(4f * side, 3f * (i / 2) + 0.3f * side, 0);
+                balls[i].Velocity = new Vector2(-6f * side, 0);
+            }
+        }
+        long bytes = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            Throw();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ps.Steps(60);
+            if (round >= 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.All(counters, c => Assert.Equal(6, c.Enters));
+        Assert.All(counters, c => Assert.Equal(6, c.Exits));
+        Assert.All(counters, c => Assert.True(c.Stays > 0));
+        Assert.Equal(0, bytes);
+    }
 }
 
 static class PhysicsTestAngles
@@ -427,4 +474,5 @@ static class PhysicsTestAngles
         if (degrees < -180f) degrees += 360f;
         return degrees;
     }
+
 }

@@ -130,4 +130,80 @@ public class PhysicsQueryTests
         Assert.Equal(2, pc.ShapeCount);
         Assert.Equal(1, ps.World.OverlapCircle(new Vector2(1, 3), 0.2f, PhysicsLayers.AllLayers, found));
     }
+
+    [Fact]
+    public void BoxQueriesMeasureWithTheEnginesOwnProxyValues()
+    {
+        // Every shape kind a fixture child can be, off the origin and turned.
+        var av = (float x, float y) => new nkast.Aether.Physics2D.Common.Vector2(x, y);
+        var outline = new nkast.Aether.Physics2D.Common.Vertices { av(0, 0), av(3, 0.5f), av(3.5f, 3), av(1, 4), av(-0.5f, 2) };
+        var shapes = new nkast.Aether.Physics2D.Collision.Shapes.Shape[]
+        {
+            new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(0.7f, 1f) { Position = av(0.3f, -0.2f) },
+            new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(outline, 1f),
+            new nkast.Aether.Physics2D.Collision.Shapes.ChainShape(outline, createLoop: true),
+            new nkast.Aether.Physics2D.Collision.Shapes.ChainShape(outline, createLoop: false),
+            new nkast.Aether.Physics2D.Collision.Shapes.EdgeShape(av(-1, 0), av(2, 1.5f)),
+        };
+        var boxes = new (float hx, float hy, float angle, float x, float y)[]
+        {
+            (0.5f, 0.5f, 0f, 1f, 1f), (2f, 0.1f, 0.7f, -1.5f, 2f), (0.05f, 3f, -2.2f, 4f, 3f),
+            (1e-22f, 1e-22f, 0f, 1f, 2f),   // too small for the corners' cross products: the polygon decides
+            (1.5f, 0.25f, 3f, 0.5f, -0.5f),
+        };
+        var proxies = new DistanceProxies();
+        var polygon = new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(0f);
+        var scratch = new nkast.Aether.Physics2D.Common.Vertices(4);
+        var reference = new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(0f);
+        var shapeXf = new nkast.Aether.Physics2D.Common.Transform(av(0.4f, 0.9f), 0.35f);
+        int compared = 0;
+        foreach (var (hx, hy, angle, x, y) in boxes)
+        {
+            proxies.SetBox(polygon, scratch, hx, hy);
+            reference.Vertices = new nkast.Aether.Physics2D.Common.Vertices { av(-hx, -hy), av(hx, -hy), av(hx, hy), av(-hx, hy) };
+            var engineBox = new nkast.Aether.Physics2D.Collision.DistanceProxy(reference, 0);
+            var boxXf = new nkast.Aether.Physics2D.Common.Transform(av(x, y), angle);
+            foreach (var shape in shapes)
+                for (int child = 0; child < shape.ChildCount; child++)
+                {
+                    var ours = Measure(proxies.Box, proxies.Child(shape, child), boxXf, shapeXf);
+                    var engine = Measure(engineBox, new nkast.Aether.Physics2D.Collision.DistanceProxy(shape, child), boxXf, shapeXf);
+                    // Bit for bit: which cells a cut takes and which bodies it wakes rest on these.
+                    Assert.Equal((engine.Distance, engine.PointA, engine.PointB, engine.Iterations), (ours.Distance, ours.PointA, ours.PointB, ours.Iterations));
+                    compared++;
+                }
+        }
+        Assert.Equal(boxes.Length * (1 + 1 + 5 + 4 + 1), compared);
+    }
+
+    static nkast.Aether.Physics2D.Collision.DistanceOutput Measure(nkast.Aether.Physics2D.Collision.DistanceProxy a, nkast.Aether.Physics2D.Collision.DistanceProxy b,
+        nkast.Aether.Physics2D.Common.Transform xfA, nkast.Aether.Physics2D.Common.Transform xfB)
+    {
+        var input = new nkast.Aether.Physics2D.Collision.DistanceInput { ProxyA = a, ProxyB = b, TransformA = xfA, TransformB = xfB, UseRadii = true };
+        nkast.Aether.Physics2D.Collision.Distance.ComputeDistance(out var output, out _, input);
+        return output;
+    }
+
+    [Fact]
+    public void BoxQueriesAllocateNothingOnceWarm()
+    {
+        using var ps = Board(out _, out _, out _);
+        var found = new List<Collider>();
+        int all = PhysicsLayers.AllLayers;
+        var met = new HashSet<string>();
+        long bytes = 0;
+        // The second pass is timed: the first grows the engine's and the result list's buffers.
+        for (int i = 0; i < 80; i++)
+        {
+            // A different size and turn every time, as the areas a cut wakes are.
+            int k = i % 40;
+            var size = new Vector2(0.5f + 0.37f * (k % 7), 0.3f + 0.51f * (k % 5));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ps.World.OverlapBox(new Vector2(1f + 0.3f * k, 2f), size, 11f * k, all, found, includeTriggers: true);
+            if (i >= 40) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            foreach (var c in found) met.Add(c.GameObject.Name);
+        }
+        Assert.Equal(new[] { "Ball", "Cell", "Goal" }, met.OrderBy(n => n));
+        Assert.Equal(0, bytes);
+    }
 }

@@ -109,8 +109,23 @@ public class SoundTests
         f.gm.digEffects.RestartSandLoop(new Vector3(10, 40, 0));
         Assert.Equal(1f, src.Volume);
         f.Frames(10);
-        Assert.InRange(src.Volume, 0.01f, 0.99f);
+        float tenFrames = src.Volume;
+        Assert.InRange(tenFrames, 0.01f, 0.99f);
+
+        // A cut during the fade rewinds it to full, without making anything: the same curve follows.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.gm.digEffects.RestartSandLoop(new Vector3(30, 40, 0));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1f, src.Volume);
+        f.Frames(10);
+        Assert.Equal(tenFrames, src.Volume);
         f.Frames(25);
         Assert.Equal(0f, src.Volume);
+
+        // After the fade ended, the next cut starts it afresh.
+        f.gm.digEffects.RestartSandLoop(new Vector3(10, 40, 0));
+        Assert.Equal(1f, src.Volume);
+        f.Frames(10);
+        Assert.Equal(tenFrames, src.Volume);
     }
 }
