@@ -37,13 +37,18 @@ public static class SolutionTools
         run.Begin();
         var gm = run.gm;
         var recorder = new SolutionRecorder(gm.obstaclesParent, gm.ballsParent);
-        foreach (var stroke in strokes)
+        for (int i = 0; i < strokes.Count; i++)
         {
+            var stroke = strokes[i];
             for (int w = 0; w < stroke.Wait; w++)
             {
                 run.Step();
                 recorder.RecordStep();
             }
+            // Once every ball is home the game moves on to the next level, so a stroke after that would
+            // be dug into another board: say so instead of recording it.
+            if (i > 0 && run.Solved)
+                return (new RunResult(false, run.step, $"every ball was home before stroke {i + 1} of {strokes.Count}; drop the strokes from there on"), recorder.solution);
             var points = SolutionRecording.StrokePoints(stroke.Points, stroke.Speed);
             recorder.BeginStroke(points);
             for (int j = 0; j < points.Count; j++)

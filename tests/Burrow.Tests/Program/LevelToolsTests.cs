@@ -116,6 +116,16 @@ public class LevelToolsTests
         Assert.Equal(new RunResult(true, result.Steps, "solved"), SolutionTools.DigRecordedStrokes(1003, s));
     }
 
+    [Fact]
+    public void A_stroke_left_over_after_the_level_is_solved_is_named_instead_of_dug_into_the_next_level()
+    {
+        using var install = new Install();
+        var strokes = StrokesFile.Parse(new[] { "12,62 12,19", "wait=90 28,62 28,19", "wait=200 20,40 22,40" });
+        var (result, _) = SolutionTools.Record(1003, strokes);
+        Assert.False(result.Solved);
+        Assert.Equal("every ball was home before stroke 3 of 3; drop the strokes from there on", result.Detail);
+    }
+
     [Theory]
     [InlineData(new float[] { 0, 0, 2, 0 }, 0.5f, 5, 2f, 0f)]
     [InlineData(new float[] { 0, 0, 2.2f, 0 }, 0.5f, 6, 2.2f, 0f)]
