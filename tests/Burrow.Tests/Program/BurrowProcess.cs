@@ -51,9 +51,10 @@ static class BurrowProcess
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");
             // An auth file of our own: xvfb-run's own temporary folder is removed after the program
-            // ends, and a failure there replaces the program's exit code with 5.
-            string auth = Path.Combine(Path.GetTempPath(), "burrow-tests-xauth", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(Path.GetDirectoryName(auth)!);
+            // ends, and a failure there replaces the program's exit code with 5. It lives in the
+            // test's data folder, so it goes when that does.
+            Directory.CreateDirectory(dataDir);
+            string auth = Path.Combine(dataDir, "xvfb-auth-" + Guid.NewGuid().ToString("N"));
             File.WriteAllBytes(auth, []);
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add(auth);

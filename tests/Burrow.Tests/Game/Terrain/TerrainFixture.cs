@@ -16,9 +16,23 @@ sealed class TerrainFixture
     public readonly List<(Vector3 at, int count, float radius)> grains = new();
     public int sandLoopRestarts;
 
+    // Every fixture of a test run keeps its database and preferences under one folder, removed when
+    // the run ends: the fixtures have no end of their own, and a run makes hundreds of them.
+    static readonly string runFolder = MakeRunFolder();
+
+    static string MakeRunFolder()
+    {
+        string folder = Directory.CreateTempSubdirectory("burrow-terrain-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return folder;
+    }
+
     public TerrainFixture(bool fullBoard = true)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "burrow-terrain-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(runFolder, Guid.NewGuid().ToString("N"));
         AppPaths.Current = AppPaths.ForDirectory(dir);
         Preferences.Current = new Preferences(Path.Combine(dir, "preferences.json"));
         GameManager.instance = null;
