@@ -32,19 +32,6 @@ public sealed class MeshRenderer : Component
     }
 }
 
-public enum LightKind { Directional }
-
-/// <summary>A light. The renderer uses the first active directional one; it shines along the object's forward.</summary>
-public sealed class Light : Component
-{
-    public LightKind Kind { get; set; } = LightKind.Directional;
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
-    /// <summary>Light that reaches faces turned away, as a fraction.</summary>
-    public float Ambient { get; set; } = 0.45f;
-    public Vector3 Direction => Transform.Forward;
-}
-
 /// <summary>A polyline of world (or local) points drawn as a flat band.</summary>
 public sealed class LineRenderer : Component
 {

@@ -5,7 +5,7 @@ namespace Burrow.Game;
 
 /// <summary>
 /// Builds the scene the game plays in: the board frame with its side walls, the main camera with its
-/// rig and the background gradient, the light, the level containers, the marker, the hint arrow,
+/// rig, its spot light and the background gradient, the light, the level containers, the marker, the hint arrow,
 /// the sounds, the analytics and (last) the game manager. The interface is added by its own builder.
 /// </summary>
 public static class GameScene
@@ -15,6 +15,10 @@ public static class GameScene
 
     /// <summary>Gravity on the board: its units are large (a ball is 4 across), so things fall briskly.</summary>
     public static readonly Vector2 Gravity = new(0f, -30f);
+
+    /// <summary>Name of the board's spot light, a child of the main camera.</summary>
+    public const string SpotlightName = "Spotlight";
+    const float SpotIntensity = 0.16f;
 
     public static GameManager Build(Scene scene)
     {
@@ -57,6 +61,18 @@ public static class GameScene
         camObj.AddComponent<CameraScript>();
         var gradient = new SceneObject(scene, "Gradient", camObj.Transform);
         gradient.AddComponent<GradientSprite>();
+
+        // A soft pool of warm light from the camera onto the board, brightest in the middle of the
+        // view and fading gently toward its edges. It rides with the camera as tall boards scroll;
+        // the low quality turns its object off.
+        var spotObj = new SceneObject(scene, SpotlightName, camObj.Transform);
+        var spot = spotObj.AddComponent<Light>();
+        spot.Kind = LightKind.Spot;
+        spot.Color = Color.FromBytes(255, 246, 228);
+        spot.Intensity = SpotIntensity;
+        spot.InnerSpotAngle = 0f;
+        spot.SpotAngle = 50f;
+        spot.Range = 400f;
 
         var lightObj = new SceneObject(scene, "Directional Light");
         var dir = Vector3.Normalize(new Vector3(0.3f, -0.6f, 1f));

@@ -11,6 +11,8 @@ namespace Burrow.Game;
 /// climbs back once when the rate rises over 56; after a second fall it stays low for the run.
 /// A quality forced from the command line is never changed. Frames the platform did not measure
 /// (headless runs) leave the governor alone, so the simulation never depends on the wall clock.
+/// The board's spot light belongs to the high-end quality: every change of quality turns its object
+/// (found by its path under the camera) off or on, and a scene without one is simply left alone.
 /// In development builds a frames-per-second label and a five-line mini log sit over the board.
 /// </summary>
 public sealed class OptimizeFPS : Component
@@ -28,6 +30,7 @@ public sealed class OptimizeFPS : Component
     public const int HighQuality = 0;
     public const int LowQuality = 1;
     const int MiniLogLines = 5;
+    public const string SpotlightPath = "BoardFrame/Main Camera/" + GameScene.SpotlightName;
 
     /// <summary>Smoothed frames per second.</summary>
     public float fps = 60f;
@@ -96,7 +99,15 @@ public sealed class OptimizeFPS : Component
         isHighEnd = quality == HighQuality;
         bool changed = Application.QualityLevel != quality;
         Application.QualityLevel = quality;
+        SetSpotlight(quality == HighQuality);
         if (changed) QualityChanged?.Invoke(quality);
+    }
+
+    /// <summary>Turns the board's spot light on or off; a scene without one is skipped.</summary>
+    void SetSpotlight(bool on)
+    {
+        var spot = Scene.Find(SpotlightPath);
+        if (spot != null && !spot.IsDestroyed) spot.SetActive(on);
     }
 
     void Report(string line)

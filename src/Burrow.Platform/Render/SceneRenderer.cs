@@ -9,7 +9,8 @@ namespace Burrow.Platform;
 
 /// <summary>
 /// Draws the scene from the main camera: opaque meshes, then transparent meshes, lines and trails
-/// back to front, all lit by the first active directional light.
+/// back to front, all lit by the first active directional light and, on top of it, the first active
+/// spot light (the board's pool of light, whose object the quality switch turns off and on).
 ///
 /// Our world is left-handed (x right, y up, z into the screen); OpenGL is right-handed. Every
 /// position, normal and the camera go through z → −z on the way in, so the picture is the one a
@@ -56,8 +57,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.Material material;
     // The per-pixel program with highlights, for glossy materials at the high quality, and the
     // per-vertex one for everything else: on a matte face with a directional light both give the
-    // same colour, and the per-vertex one costs the rasteriser far less per pixel.
-    readonly LitProgram full, simple;
+    // same colour, and the per-vertex one costs the rasteriser far less per pixel. The per-vertex
+    // one comes twice, with and without the spot light's cone: all three are compiled here, once, so
+    // turning the spot light off and on never waits for a compiler.
+    readonly LitProgram full, simple, simpleSpot;
     readonly LitProgram[] programs;
     LitProgram program;
     bool highlights;
@@ -66,7 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> opaque = new(1024);
     readonly List<DrawItem> transparent = new(1024);
     readonly List<Vector3> bandPoints = new(1024);
-    Light? light;
+    Light? light, spot;
     Camera? camera;
     Vector3 cameraPosition, cameraForward;
     int frame;
@@ -81,6 +84,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public readonly Shader Shader;
         public readonly int Tint, Emission, Uv, Lit, Gloss, LightDir, LightColor, Ambient, ViewPos;
+        public readonly int SpotPos, SpotDir, SpotColor, SpotCone;
 
         public LitProgram(string vertex, string fragment, string what)
         {
@@ -95,6 +99,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             LightColor = Raylib.GetShaderLocation(Shader, "lightColor");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
             ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            SpotPos = Raylib.GetShaderLocation(Shader, "spotPos");
+            SpotDir = Raylib.GetShaderLocation(Shader, "spotDir");
+            SpotColor = Raylib.GetShaderLocation(Shader, "spotColor");
+            SpotCone = Raylib.GetShaderLocation(Shader, "spotCone");
         }
 
         public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
@@ -106,8 +114,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         full = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "full");
         simple = new LitProgram(Shaders.SimpleVertex, Shaders.SimpleFragment, "simple");
+        simpleSpot = new LitProgram(Shaders.WithSpot(Shaders.SimpleVertex), Shaders.WithSpot(Shaders.SimpleFragment), "spot-lit");
         program = full;
-        programs = new[] { full, simple };
+        programs = new[] { full, simple, simpleSpot };
         material = Raylib.LoadMaterialDefault();
         material.Shader = full.Shader;
     }
@@ -166,6 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         light = null;
+        spot = null;
         camera = null;
     }
 
@@ -193,6 +203,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 case Light l when light == null && l.Kind == LightKind.Directional:
                     light = l;
+                    break;
+                case Light l when spot == null && l.Kind == LightKind.Spot:
+                    spot = l;
                     break;
                 case MeshRenderer mr when drawn && mr.Visible && mr.Mesh != null:
                     var mat = mr.SharedMaterial ?? DefaultMaterial;
@@ -248,6 +261,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.Ambient, ambient);
             p.Set(p.ViewPos, GlMapping.ToGl(cameraPosition));
         }
+        // Without a spot light the full program adds black; the per-vertex ones are chosen without it.
+        Vector3 spotColor = Vector3.Zero, spotPos = Vector3.Zero, spotDir = Vector3.UnitZ, cone = new(0f, 1f, 0f);
+        if (spot != null)
+        {
+            var c = spot.Color;
+            spotColor = new Vector3(c.R, c.G, c.B) * MathF.Max(spot.Intensity, 0f);
+            spotPos = spot.Position;
+            spotDir = Vector3.Normalize(spot.Direction);
+            var (cosOuter, cosInner) = spot.ConeCosines;
+            float range = MathF.Max(spot.Range, 1e-3f);
+            cone = new Vector3(cosOuter, cosInner, 1f / (range * range));
+        }
+        foreach (var p in programs)
+        {
+            p.Set(p.SpotColor, spotColor);
+            p.Set(p.SpotPos, GlMapping.ToGl(spotPos));
+            p.Set(p.SpotDir, GlMapping.ToGl(spotDir));
+            p.Set(p.SpotCone, cone);
+        }
     }
 
     // ---- drawing ----
@@ -267,7 +299,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var uv = new Vector4(mat.TextureScale.X, mat.TextureScale.Y, mat.TextureOffset.X, mat.TextureOffset.Y);
         bool isLit = (mat.Shader is ShaderKind.Lit or ShaderKind.LitTransparent) && light != null;
-        program = highlights && isLit && mat.Glossiness > 0f ? full : simple;
+        program = highlights && isLit && mat.Glossiness > 0f ? full : isLit && spot != null ? simpleSpot : simple;
         material.Shader = program.Shader;
         program.Set(program.Tint, tint);
         program.Set(program.Emission, emission);
@@ -413,5 +445,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         cache.Dispose();
         Raylib.UnloadShader(full.Shader);
         Raylib.UnloadShader(simple.Shader);
+        Raylib.UnloadShader(simpleSpot.Shader);
     }
 }

@@ -3,7 +3,10 @@ namespace Burrow.Platform;
 /// <summary>The GLSL 330 programs the renderer uses.</summary>
 internal static class Shaders
 {
-    /// <summary>Meshes: texture with scale and offset, tint, vertex colour, one directional light, emission.</summary>
+    /// <summary>
+    /// Meshes: texture with scale and offset, tint, vertex colour, one directional light, one spot
+    /// light (black when there is none), emission.
+    /// </summary>
     public const string LitVertex =
         """
         #version 330
@@ -47,6 +50,10 @@ internal static class Shaders
         uniform vec3 lightColor;    // colour times intensity
         uniform float ambient;      // share of the light that reaches faces turned away
         uniform vec3 viewPos;
+        uniform vec3 spotPos;
+        uniform vec3 spotDir;       // unit axis of the cone
+        uniform vec3 spotColor;     // colour times intensity; black without a spot light
+        uniform vec3 spotCone;      // cosines of the outer and inner half angles, 1 / range²
         out vec4 finalColor;
         void main()
         {
@@ -59,6 +66,12 @@ internal static class Shaders
                 vec3 l = -normalize(lightDir);
                 float diffuse = max(dot(n, l), 0.0);
                 rgb = base.rgb * lightColor * (ambient + (1.0 - ambient) * diffuse);
+                vec3 s = fragPosition - spotPos;
+                float s2 = max(dot(s, s), 1e-6);
+                float si = inversesqrt(s2);
+                float cone = smoothstep(spotCone.x, spotCone.y, dot(s, spotDir) * si);
+                float reach = clamp(1.0 - s2 * spotCone.z, 0.0, 1.0);
+                rgb += base.rgb * spotColor * (cone * reach * reach * max(dot(n, -s * si), 0.0));
                 if (gloss > 0.0)
                 {
                     vec3 v = normalize(viewPos - fragPosition);
@@ -75,7 +88,8 @@ internal static class Shaders
     /// <summary>
     /// The low quality's meshes: the light is worked out per vertex (diffuse only, no highlights), so
     /// each pixel costs one texture read and a multiply. Both sides of a two-sided face take the
-    /// light of its front.
+    /// light of its front. Compiled twice: as it stands for the low quality, and with SPOT defined
+    /// for the high one, where the spot light's cone is added per pixel.
     /// </summary>
     public const string SimpleVertex =
         """
@@ -95,17 +109,32 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragLight;
+        #ifdef SPOT
+        uniform vec3 spotPos;
+        out vec3 fragSpot;
+        out float fragSpotFacing;
+        #endif
         void main()
         {
             vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor;
             fragLight = vec3(1.0);
+            #ifdef SPOT
+            // The way from the light to the point is linear across a triangle, so the cone can be
+            // worked out per pixel from it; how squarely the face meets the light changes slowly
+            // and is taken per vertex.
+            fragSpot = vec3(matModel * vec4(vertexPosition, 1.0)) - spotPos;
+            fragSpotFacing = 0.0;
+            #endif
             if (lit > 0.5)
             {
                 vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
                 float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
                 fragLight = lightColor * (ambient + (1.0 - ambient) * diffuse);
+                #ifdef SPOT
+                fragSpotFacing = max(dot(n, -normalize(fragSpot)), 0.0);
+                #endif
             }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -121,12 +150,33 @@ internal static class Shaders
         uniform vec4 tint;
         uniform vec4 emission;
         out vec4 finalColor;
+        #ifdef SPOT
+        in vec3 fragSpot;
+        in float fragSpotFacing;
+        uniform vec3 spotDir;
+        uniform vec3 spotColor;
+        uniform vec3 spotCone;
+        #endif
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * tint * fragColor;
-            finalColor = vec4(base.rgb * fragLight + emission.rgb, base.a);
+            vec3 light = fragLight;
+            #ifdef SPOT
+            float s2 = max(dot(fragSpot, fragSpot), 1e-6);
+            float cone = smoothstep(spotCone.x, spotCone.y, dot(fragSpot, spotDir) * inversesqrt(s2));
+            float reach = clamp(1.0 - s2 * spotCone.z, 0.0, 1.0);
+            light += spotColor * (cone * reach * reach * fragSpotFacing);
+            #endif
+            finalColor = vec4(base.rgb * light + emission.rgb, base.a);
         }
         """;
+
+    /// <summary>The same program with the spot light's part switched on.</summary>
+    public static string WithSpot(string source)
+    {
+        int line = source.IndexOf('\n');
+        return source[..(line + 1)] + "#define SPOT\n" + source[(line + 1)..];
+    }
 
     /// <summary>Text from a signed-distance atlas: crisp at any size.</summary>
     public const string SdfFragment =
