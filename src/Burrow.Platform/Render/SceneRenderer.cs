@@ -114,7 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         full = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, "full");
         simple = new LitProgram(Shaders.SimpleVertex, Shaders.SimpleFragment, "simple");
-        simpleSpot = new LitProgram(Shaders.WithSpot(Shaders.SimpleVertex), Shaders.WithSpot(Shaders.SimpleFragment), "spot-lit");
+        simpleSpot = new LitProgram(Shaders.WithSpot(Shaders.SimpleVertex), Shaders.SimpleFragment, "spot-lit");
         program = full;
         programs = new[] { full, simple, simpleSpot };
         material = Raylib.LoadMaterialDefault();

@@ -88,8 +88,9 @@ internal static class Shaders
     /// <summary>
     /// The low quality's meshes: the light is worked out per vertex (diffuse only, no highlights), so
     /// each pixel costs one texture read and a multiply. Both sides of a two-sided face take the
-    /// light of its front. Compiled twice: as it stands for the low quality, and with SPOT defined
-    /// for the high one, where the spot light's cone is added per pixel.
+    /// light of its front. The vertex program is compiled twice: as it stands for the low quality,
+    /// and with SPOT defined for the high one, where the spot light is added per vertex too (no
+    /// cost per pixel).
     /// </summary>
     public const string SimpleVertex =
         """
@@ -111,8 +112,9 @@ internal static class Shaders
         out vec3 fragLight;
         #ifdef SPOT
         uniform vec3 spotPos;
-        out vec3 fragSpot;
-        out float fragSpotFacing;
+        uniform vec3 spotDir;
+        uniform vec3 spotColor;
+        uniform vec3 spotCone;
         #endif
         void main()
         {
@@ -120,20 +122,20 @@ internal static class Shaders
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor;
             fragLight = vec3(1.0);
-            #ifdef SPOT
-            // The way from the light to the point is linear across a triangle, so the cone can be
-            // worked out per pixel from it; how squarely the face meets the light changes slowly
-            // and is taken per vertex.
-            fragSpot = vec3(matModel * vec4(vertexPosition, 1.0)) - spotPos;
-            fragSpotFacing = 0.0;
-            #endif
             if (lit > 0.5)
             {
                 vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
                 float diffuse = max(dot(n, -normalize(lightDir)), 0.0);
                 fragLight = lightColor * (ambient + (1.0 - ambient) * diffuse);
                 #ifdef SPOT
-                fragSpotFacing = max(dot(n, -normalize(fragSpot)), 0.0);
+                // The pool is far wider than a sand cell, so its light taken at the corners and
+                // spread across the triangle looks the same as one worked out per pixel.
+                vec3 s = vec3(matModel * vec4(vertexPosition, 1.0)) - spotPos;
+                float s2 = max(dot(s, s), 1e-6);
+                float si = inversesqrt(s2);
+                float cone = smoothstep(spotCone.x, spotCone.y, dot(s, spotDir) * si);
+                float reach = clamp(1.0 - s2 * spotCone.z, 0.0, 1.0);
+                fragLight += spotColor * (cone * reach * reach * max(dot(n, -s * si), 0.0));
                 #endif
             }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -150,24 +152,10 @@ internal static class Shaders
         uniform vec4 tint;
         uniform vec4 emission;
         out vec4 finalColor;
-        #ifdef SPOT
-        in vec3 fragSpot;
-        in float fragSpotFacing;
-        uniform vec3 spotDir;
-        uniform vec3 spotColor;
-        uniform vec3 spotCone;
-        #endif
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * tint * fragColor;
-            vec3 light = fragLight;
-            #ifdef SPOT
-            float s2 = max(dot(fragSpot, fragSpot), 1e-6);
-            float cone = smoothstep(spotCone.x, spotCone.y, dot(fragSpot, spotDir) * inversesqrt(s2));
-            float reach = clamp(1.0 - s2 * spotCone.z, 0.0, 1.0);
-            light += spotColor * (cone * reach * reach * fragSpotFacing);
-            #endif
-            finalColor = vec4(base.rgb * light + emission.rgb, base.a);
+            finalColor = vec4(base.rgb * fragLight + emission.rgb, base.a);
         }
         """;
 

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Burrow.Engine;
 using Burrow.Game;
+using Burrow.Tests.Game.Play;
 using Xunit;
 
 namespace Burrow.Tests.Game.Services;
@@ -25,10 +27,22 @@ public sealed class OptimizeFPSTests : IDisposable
         Application.MeasuredFrameSeconds = 0;
     }
 
-    static OptimizeFPS Make()
+    static OptimizeFPS Make() => Make(out _, withSpot: false);
+
+    /// <summary>The governor in a scene with the board frame and its camera, and (or not) the camera's spot light.</summary>
+    static OptimizeFPS Make(out SceneObject? spot, bool withSpot = true)
     {
         Application.QualityLevel = 1; // whatever was in force before, the governor starts high
-        return new SceneObject(new Scene(), "Game Manager").AddComponent<OptimizeFPS>();
+        var scene = new Scene();
+        var frame = new SceneObject(scene, "BoardFrame");
+        var cam = new SceneObject(scene, "Main Camera", frame.Transform);
+        spot = null;
+        if (withSpot)
+        {
+            spot = new SceneObject(scene, "Spotlight", cam.Transform);
+            spot.AddComponent<Light>().Kind = LightKind.Spot;
+        }
+        return new SceneObject(scene, "Game Manager").AddComponent<OptimizeFPS>();
     }
 
     /// <summary>Runs frames at a steady rate; returns the 1-based frame of each quality change within them.</summary>
@@ -106,15 +120,74 @@ public sealed class OptimizeFPSTests : IDisposable
     public void A_forced_quality_holds_whatever_the_rate()
     {
         OptimizeFPS.forcedQuality = 0;
-        var g = Make();
+        var g = Make(out var spot);
         Assert.Empty(Run(g, 20f, 600));
         Assert.Equal(0, Application.QualityLevel);
+        Assert.True(spot!.ActiveSelf);
 
         OptimizeFPS.forcedQuality = 1;
-        g = Make();
+        g = Make(out spot);
         Assert.Equal(1, Application.QualityLevel);
         Assert.False(OptimizeFPS.isHighEnd);
+        Assert.False(spot!.ActiveSelf);
         Assert.Empty(Run(g, 60f, 600));
+        Assert.False(spot.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_spot_light_goes_off_with_each_fall_and_back_on_with_the_climb()
+    {
+        var g = Make(out var spot);
+        Assert.True(spot!.ActiveSelf);
+        var seen = new List<(int quality, bool lit)>();
+        g.QualityChanged += q => seen.Add((q, spot.ActiveSelf));
+        Run(g, 30f, 300);
+        Run(g, 60f, 600);
+        Run(g, 30f, 300);
+        Run(g, 60f, 600);
+        // The light has changed by the time anyone hears of the new quality.
+        Assert.Equal(new[] { (1, false), (0, true), (1, false) }, seen);
+        Assert.False(spot.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_scene_without_the_spot_light_switches_quality_all_the_same()
+    {
+        var g = Make(out _, withSpot: false);
+        Assert.Equal(new[] { (55, 1) }, Run(g, 30f, 300));
+        Assert.Single(Run(g, 60f, 600));
+        Assert.Equal(0, Application.QualityLevel);
+        Assert.DoesNotContain(lines, l => l.Contains("Spotlight", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_game_scene_has_its_spot_light_where_the_governor_looks_aimed_at_the_middle_of_the_view()
+    {
+        using var play = new PlayFixture();
+        var spotObj = play.scene.Find(OptimizeFPS.SpotlightPath);
+        Assert.NotNull(spotObj);
+        Assert.Equal("BoardFrame/Main Camera/Spotlight", OptimizeFPS.SpotlightPath);
+        var spot = spotObj!.GetComponent<Light>()!;
+        Assert.Equal(LightKind.Spot, spot.Kind);
+        Assert.True(spot.IsActiveAndEnabled);
+
+        // Brightest where the view's centre meets the board, dimmer toward the view's edge, and
+        // the pool stays in the middle of the view when the camera scrolls down a tall board.
+        foreach (float dy in new[] { 0f, -60f })
+        {
+            var camT = play.Cam.Transform;
+            camT.LocalPosition += new Vector3(0f, dy, 0f);
+            var centre = play.Cam.ScreenToPlane(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            var top = play.Cam.ScreenToPlane(new Vector2(Screen.Width / 2f, Screen.Height * 0.95f));
+            var side = play.Cam.ScreenToPlane(new Vector2(0f, Screen.Height / 2f));
+            Assert.True(spot.Attenuation(centre) > 0.95f, $"centre {spot.Attenuation(centre)}");
+            Assert.InRange(spot.Attenuation(side), 0.3f, spot.Attenuation(centre));
+            Assert.True(spot.Attenuation(top) < spot.Attenuation(side));
+        }
+
+        var g = play.gm.GameObject.GetComponent<OptimizeFPS>()!;
+        Run(g, 30f, 300);
+        Assert.False(spotObj.ActiveSelf);
     }
 
     [Fact]
