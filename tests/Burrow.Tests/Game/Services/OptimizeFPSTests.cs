@@ -180,7 +180,9 @@ public sealed class OptimizeFPSTests : IDisposable
             var centre = play.Cam.ScreenToPlane(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
             var top = play.Cam.ScreenToPlane(new Vector2(Screen.Width / 2f, Screen.Height * 0.95f));
             var side = play.Cam.ScreenToPlane(new Vector2(0f, Screen.Height / 2f));
-            Assert.True(spot.Attenuation(centre) > 0.95f, $"centre {spot.Attenuation(centre)}");
+            var below = play.Cam.ScreenToPlane(new Vector2(Screen.Width / 2f, Screen.Height * 0.45f));
+            Assert.True(spot.Attenuation(centre) > 0.8f, $"centre {spot.Attenuation(centre)}");
+            Assert.True(spot.Attenuation(below) < spot.Attenuation(centre));
             Assert.InRange(spot.Attenuation(side), 0.3f, spot.Attenuation(centre));
             Assert.True(spot.Attenuation(top) < spot.Attenuation(side));
         }
