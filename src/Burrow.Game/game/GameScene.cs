@@ -18,7 +18,7 @@ public static class GameScene
 
     /// <summary>Name of the board's spot light, a child of the main camera.</summary>
     public const string SpotlightName = "Spotlight";
-    const float SpotIntensity = 0.16f;
+    const float SpotIntensity = 0.11f;
 
     public static GameManager Build(Scene scene)
     {
