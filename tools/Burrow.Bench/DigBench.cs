@@ -122,9 +122,10 @@ public sealed class DigBench : IBenchmark
                 long f0 = Stopwatch.GetTimestamp();
                 board.scene.Frame(1f / 60f);
                 long f1 = Stopwatch.GetTimestamp();
+                long fbytes = GC.GetAllocatedBytesForCurrentThread() - fb;
                 if (i < 300) continue;
                 frameMs.Add(Report.Ms(f1 - f0));
-                frameBytes += GC.GetAllocatedBytesForCurrentThread() - fb;
+                frameBytes += fbytes;
                 liveSum += pool.LiveGrains;
             }
         }
