@@ -275,7 +275,9 @@ public sealed class Digger : ISoilCuts
     public bool cutHole(Vector2 cutPosition, Poly poly, List<IntPoint> cutterPath, bool animated, float radius)
     {
         var clipper = soilClipper;
-        clipper.Cut(poly.path, cutterPath);
+        clipper.Cut(poly.path, cutterPath, poly.clipSettled);
+        // A cutter wholly apart from an outline a clip is known to leave alone changes nothing.
+        if (clipper.untouched) return false;
         var pieces = clipper.pieces;
         if (pieces.Count == 0)
         {
@@ -287,7 +289,10 @@ public sealed class Digger : ISoilCuts
         float removed = poly.area;
         // A cut that misses the outline leaves it as it was: nothing to rebuild.
         if (pieces.Count == 1 && pieces[0].Count == poly.path.Count && Clipper.Area(pieces[0]) == Clipper.Area(poly.path))
+        {
+            poly.clipSettled = true;
             return false;
+        }
 
         digEffects.CellChanged(poly);
         for (int i = 0; i < pieces.Count; i++)
