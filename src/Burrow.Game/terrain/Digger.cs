@@ -42,11 +42,10 @@ public sealed class Digger : ISoilCuts
         var p = new Vector2(pos.X, pos.Y);
         SoilCells.OverlapCircle(Scene, p, radius, digHits);
         if (digHits.Count == 0) return;
+        // One cutter serves every hit cell: a cut only reads it.
+        FillCutterTouchPath(shapeCutter, p, p, radius);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterTouchPath(shapeCutter, p, p, radius);
             cutHole(p, digHits[i], shapeCutter, animated, radius);
-        }
         AfterCut();
     }
 
@@ -58,11 +57,9 @@ public sealed class Digger : ISoilCuts
         var p = new Vector2(pos.X, pos.Y);
         SoilCells.OverlapBox(Scene, p, size, angle, digHits);
         if (digHits.Count == 0) return;
+        FillCutterBoxPath(shapeCutter, p, size, angle);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterBoxPath(shapeCutter, p, size, angle);
             cutHole(p, digHits[i], shapeCutter, animated, 0f);
-        }
         AfterCut();
     }
 
@@ -123,11 +120,9 @@ public sealed class Digger : ISoilCuts
         SoilCells.OverlapCircle(Scene, p, outerRadius, digHits);
         if (digHits.Count == 0) return;
         bool animated = OptimizeFPS.isHighEnd;
+        FillCutterExplosionPath(shapeCutter, p, outerRadius, innerRadius);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterExplosionPath(shapeCutter, p, outerRadius, innerRadius);
             cutHole(p, digHits[i], shapeCutter, animated, (outerRadius + innerRadius) / 2f);
-        }
         AfterCut();
     }
 
@@ -141,11 +136,9 @@ public sealed class Digger : ISoilCuts
         // Only cells near the corner can change; the cutter lies within radius·√2 of pos.
         SoilCells.OverlapCircle(Scene, pos, radius * 1.5f, digHits);
         if (digHits.Count == 0) return;
+        FillCutterCorner(shapeCutter, pos, radius, angle);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterCorner(shapeCutter, pos, radius, angle);
             cutHole(pos, digHits[i], shapeCutter, false, 0f);
-        }
         AfterCut();
     }
 
