@@ -208,13 +208,21 @@ public sealed class DigBench : IBenchmark
                     cells++;
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
                     long c0 = Stopwatch.GetTimestamp();
-                    clipper.Cut(poly.path, cutter);
+                    clipper.Cut(poly.path, cutter, poly.clipSettled);
                     long c1 = Stopwatch.GetTimestamp();
                     long b1 = GC.GetAllocatedBytesForCurrentThread();
                     clip += c1 - c0;
                     clipBytes += b1 - b0;
                     if (clipper.pieces.Count == 0) { poly.GameObject.SetActive(false); continue; }
-                    poly.UpdateMesh(clipper.pieces[0]);
+                    // As a cut does: an outline the cutter missed is not rebuilt.
+                    if (clipper.untouched) continue;
+                    var piece = clipper.pieces[0];
+                    if (clipper.pieces.Count == 1 && piece.Count == poly.path.Count && Clipper2Lib.Clipper.Area(piece) == Clipper2Lib.Clipper.Area(poly.path))
+                    {
+                        poly.clipSettled = true;
+                        continue;
+                    }
+                    poly.UpdateMesh(piece);
                     remeshed++;
                     mesh += Stopwatch.GetTimestamp() - c1;
                     meshBytes += GC.GetAllocatedBytesForCurrentThread() - b1;
