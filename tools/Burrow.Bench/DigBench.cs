@@ -87,17 +87,25 @@ public sealed class DigBench : IBenchmark
         RunGrains();
     }
 
-    /// <summary>Throwing three grains the way a cut does: time and allocation per throw once the pool is warm.</summary>
+    /// <summary>
+    /// Throwing three grains the way a cut does: time and allocation per throw once the pool is warm,
+    /// and what a frame with the grains in the air costs. They are thrown into seven tunnels dug
+    /// across the board beforehand, where they fall, bounce and come to rest as in play.
+    /// </summary>
     static void RunGrains()
     {
         var board = new Board();
+        for (int t = 0; t < 7; t++)
+            board.gm.CutRoundedLine(new Vector2(3, 10 + 10 * t), new Vector2(37, 10 + 10 * t), GameGlobals.cutRadius, false);
+        board.scene.Frame(1f / 60f);
         var pool = new SplitterPool(board.scene);
         var rng = new Random(5);
         var ms = new List<double>();
-        long bytes = 0;
+        var frameMs = new List<double>();
+        long bytes = 0, frameBytes = 0, liveSum = 0;
         for (int i = 0; i < 1200; i++)
         {
-            var at = new Vector3((float)(rng.NextDouble() * 36 + 2), (float)(rng.NextDouble() * 70 + 5), 0);
+            var at = new Vector3((float)(rng.NextDouble() * 32 + 4), 10 + 10 * rng.Next(7), 0);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             pool.Throw(at, 3, 3f);
@@ -108,9 +116,21 @@ public sealed class DigBench : IBenchmark
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             }
             // A throw every fourth frame keeps fewer grains in the air than the pool's cap.
-            for (int f = 0; f < 4; f++) board.scene.Frame(1f / 60f);
+            for (int f = 0; f < 4; f++)
+            {
+                long fb = GC.GetAllocatedBytesForCurrentThread();
+                long f0 = Stopwatch.GetTimestamp();
+                board.scene.Frame(1f / 60f);
+                long f1 = Stopwatch.GetTimestamp();
+                long fbytes = GC.GetAllocatedBytesForCurrentThread() - fb;
+                if (i < 300) continue;
+                frameMs.Add(Report.Ms(f1 - f0));
+                frameBytes += fbytes;
+                liveSum += pool.LiveGrains;
+            }
         }
         Report.Timings("dig.grains", ms, $"grains_live={pool.LiveGrains} bytes_per_throw={bytes / ms.Count}");
+        Report.Timings("dig.grains.frame", frameMs, $"grains_live_avg={liveSum / frameMs.Count} bytes_per_frame={frameBytes / frameMs.Count}");
     }
 
     static void RunStrokes(bool warmup)
@@ -188,13 +208,21 @@ public sealed class DigBench : IBenchmark
                     cells++;
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
                     long c0 = Stopwatch.GetTimestamp();
-                    clipper.Cut(poly.path, cutter);
+                    clipper.Cut(poly.path, cutter, poly.clipSettled);
                     long c1 = Stopwatch.GetTimestamp();
                     long b1 = GC.GetAllocatedBytesForCurrentThread();
                     clip += c1 - c0;
                     clipBytes += b1 - b0;
                     if (clipper.pieces.Count == 0) { poly.GameObject.SetActive(false); continue; }
-                    poly.UpdateMesh(clipper.pieces[0]);
+                    // As a cut does: an outline the cutter missed is not rebuilt.
+                    if (clipper.untouched) continue;
+                    var piece = clipper.pieces[0];
+                    if (clipper.pieces.Count == 1 && piece.Count == poly.path.Count && Clipper2Lib.Clipper.Area(piece) == Clipper2Lib.Clipper.Area(poly.path))
+                    {
+                        poly.clipSettled = true;
+                        continue;
+                    }
+                    poly.UpdateMesh(piece);
                     remeshed++;
                     mesh += Stopwatch.GetTimestamp() - c1;
                     meshBytes += GC.GetAllocatedBytesForCurrentThread() - b1;

@@ -140,6 +140,36 @@ public sealed class PolygonCollider : Collider
     // copies them into its fixtures and keeps none of them.
     readonly List<ChainShape> loopShapes = new();
 
+    // Point lists and chains of destroyed outline colliders, handed to the next ones: outlines that
+    // are dug grow, and a list that has grown once need not grow again (main thread only).
+    static readonly Stack<List<Vector2>> sparePointLists = new();
+    static readonly Stack<Vertices> spareLoops = new();
+    static readonly Stack<ChainShape> spareChains = new();
+    const int SpareCap = 4096;
+
+    static List<Vector2> NewPointList() => sparePointLists.Count > 0 ? sparePointLists.Pop() : new List<Vector2>();
+
+    static void Keep<T>(Stack<T> spares, List<T> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (spares.Count < SpareCap) spares.Push(items[i]);
+        items.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        foreach (var p in paths) p.Clear();
+        foreach (var p in spare) p.Clear();
+        foreach (var v in loopLists) v.Clear();
+        solidLoops.Clear();
+        Keep(sparePointLists, paths);
+        Keep(sparePointLists, spare);
+        Keep(spareLoops, loopLists);
+        Keep(spareChains, loopShapes);
+        pathCount = 0;
+    }
+
     public int PathCount => pathCount;
 
     public IReadOnlyList<Vector2> GetPath(int index)
@@ -161,7 +191,7 @@ public sealed class PolygonCollider : Collider
         // Filled into the spare set and swapped, so outlines read from GetPath stay intact while copied.
         for (int i = 0; i < outlines.Count; i++)
         {
-            while (spare.Count <= i) spare.Add(new List<Vector2>());
+            while (spare.Count <= i) spare.Add(NewPointList());
             var dst = spare[i];
             dst.Clear();
             var src = outlines[i];
@@ -190,12 +220,12 @@ public sealed class PolygonCollider : Collider
 
     void Store(int index, IReadOnlyList<Vector2> outline)
     {
-        while (paths.Count <= index) paths.Add(new List<Vector2>());
+        while (paths.Count <= index) paths.Add(NewPointList());
         var p = paths[index];
         if (ReferenceEquals(p, outline)) return;
         // Copied through the spare list, so an outline that reads from this collider stays intact
         // while it is copied; no garbage either way.
-        while (spare.Count <= index) spare.Add(new List<Vector2>());
+        while (spare.Count <= index) spare.Add(NewPointList());
         var copy = spare[index];
         copy.Clear();
         for (int k = 0; k < outline.Count; k++) copy.Add(outline[k]);
@@ -229,7 +259,7 @@ public sealed class PolygonCollider : Collider
             if (frame.Dynamic) v = new Vertices(src.Count); // the convex split keeps it
             else
             {
-                while (loopLists.Count <= pi) loopLists.Add(new Vertices(src.Count));
+                while (loopLists.Count <= pi) loopLists.Add(spareLoops.Count > 0 ? spareLoops.Pop() : new Vertices(src.Count));
                 v = loopLists[pi];
                 v.Clear();
             }
@@ -252,7 +282,7 @@ public sealed class PolygonCollider : Collider
             }
             if (!frame.Dynamic)
             {
-                while (loopShapes.Count <= pi) loopShapes.Add(new ChainShape());
+                while (loopShapes.Count <= pi) loopShapes.Add(spareChains.Count > 0 ? spareChains.Pop() : new ChainShape());
                 into.Add(Outline.FillLoop(loopShapes[pi], v));
                 solidLoops.Add(v);
             }

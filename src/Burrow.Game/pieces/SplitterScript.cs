@@ -57,33 +57,33 @@ public sealed class SplitterScript : Component
     }
 }
 
-/// <summary>One grain: a small body that shrinks to nothing over its lifetime and ticks when it lands hard.</summary>
+/// <summary>
+/// One grain: a speck of sand that flies on its own (<see cref="GrainFlight"/>), shrinks to nothing
+/// over its lifetime and ticks when it lands hard.
+/// </summary>
 public sealed class SplitterPart : Component
 {
     public float size, lifeTime, elapsed;
     public MeshRenderer? renderer;
     public Transform? model;
-    public Rigidbody? body;
+    public readonly GrainFlight flight = new();
     public AudioSource? audioSource;
     public AudioClip[] sandClips = Array.Empty<AudioClip>(), woodClips = Array.Empty<AudioClip>(), wallClips = Array.Empty<AudioClip>();
     public AudioClip[]? audioClips;
     public bool active;
+    float depth;
 
-    protected override void Awake() => body ??= GetComponent<Rigidbody>();
+    /// <summary>Landings slower than this (units per second) make no sound.</summary>
+    public const float TickSpeed = 8f;
 
-    /// <summary>
-    /// Puts the grain at a world point, turned about the view axis, at rest. The body takes the pose
-    /// over from the transform at the next step: teleporting it here would search the whole board
-    /// for new contacts once per grain.
-    /// </summary>
+    /// <summary>Puts the grain at a world point, turned about the view axis (degrees), at rest.</summary>
     public void Place(Vector3 world, float angle)
     {
+        float a = angle * MathF.PI / 180f;
+        flight.Reset(new Vector2(world.X, world.Y), a);
+        depth = world.Z;
         Transform.Position = world;
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
-        if (body == null) return;
-        body.Simulated = true;
-        body.Velocity = Vector2.Zero;
-        body.AngularVelocity = 0f;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
     }
 
     public void Init(float size, float lifeTime)
@@ -110,8 +110,22 @@ public sealed class SplitterPart : Component
     {
         active = false;
         if (renderer != null) renderer.Visible = false;
-        if (body != null) body.Simulated = false;
         GameObject.Layer = GameLayers.Hidden;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!active) return;
+        // Grains meet what the layer table lets the gravel layer meet.
+        var landed = flight.Step(Scene.Physics, Time.FixedDeltaTime, PhysicsLayers.GetLayerCollisionMask(GameLayers.Gravel), out float speed);
+        if (flight.buried)
+        {
+            Park();
+            return;
+        }
+        Transform.Position = new Vector3(flight.position.X, flight.position.Y, depth);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, flight.angle);
+        if (landed != null) Landed(landed.GameObject.Tag, speed);
     }
 
     protected override void Update()
@@ -127,14 +141,14 @@ public sealed class SplitterPart : Component
         if (model != null) model.LocalScale = new Vector3(KvLerp.EaseInCubic(size, 0.00001f, elapsed, lifeTime));
     }
 
-    public override void OnCollisionEnter(Collision collision)
+    /// <summary>A landing on a surface of <paramref name="tag"/> at <paramref name="speed"/>: a tick by surface, louder when faster and bigger.</summary>
+    public void Landed(string tag, float speed)
     {
         if (!active || audioSource == null || !PieceSounds.SoundOn) return;
-        float r = collision.RelativeVelocity.Length();
-        if (r < 8f) return;
-        var set = PieceSounds.ImpactSet(collision.GameObject.Tag, sandClips, woodClips, wallClips);
+        if (speed < TickSpeed) return;
+        var set = PieceSounds.ImpactSet(tag, sandClips, woodClips, wallClips);
         if (set == null || set.Length == 0) return;
-        audioClips = PieceSounds.PlayImpact(audioSource, audioClips, set, r * 0.02f * size);
+        audioClips = PieceSounds.PlayImpact(audioSource, audioClips, set, speed * 0.02f * size);
     }
 }
 

@@ -42,11 +42,10 @@ public sealed class Digger : ISoilCuts
         var p = new Vector2(pos.X, pos.Y);
         SoilCells.OverlapCircle(Scene, p, radius, digHits);
         if (digHits.Count == 0) return;
+        // One cutter serves every hit cell: a cut only reads it.
+        FillCutterTouchPath(shapeCutter, p, p, radius);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterTouchPath(shapeCutter, p, p, radius);
             cutHole(p, digHits[i], shapeCutter, animated, radius);
-        }
         AfterCut();
     }
 
@@ -58,11 +57,9 @@ public sealed class Digger : ISoilCuts
         var p = new Vector2(pos.X, pos.Y);
         SoilCells.OverlapBox(Scene, p, size, angle, digHits);
         if (digHits.Count == 0) return;
+        FillCutterBoxPath(shapeCutter, p, size, angle);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterBoxPath(shapeCutter, p, size, angle);
             cutHole(p, digHits[i], shapeCutter, animated, 0f);
-        }
         AfterCut();
     }
 
@@ -123,11 +120,9 @@ public sealed class Digger : ISoilCuts
         SoilCells.OverlapCircle(Scene, p, outerRadius, digHits);
         if (digHits.Count == 0) return;
         bool animated = OptimizeFPS.isHighEnd;
+        FillCutterExplosionPath(shapeCutter, p, outerRadius, innerRadius);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterExplosionPath(shapeCutter, p, outerRadius, innerRadius);
             cutHole(p, digHits[i], shapeCutter, animated, (outerRadius + innerRadius) / 2f);
-        }
         AfterCut();
     }
 
@@ -141,11 +136,9 @@ public sealed class Digger : ISoilCuts
         // Only cells near the corner can change; the cutter lies within radius·√2 of pos.
         SoilCells.OverlapCircle(Scene, pos, radius * 1.5f, digHits);
         if (digHits.Count == 0) return;
+        FillCutterCorner(shapeCutter, pos, radius, angle);
         for (int i = 0; i < digHits.Count; i++)
-        {
-            FillCutterCorner(shapeCutter, pos, radius, angle);
             cutHole(pos, digHits[i], shapeCutter, false, 0f);
-        }
         AfterCut();
     }
 
@@ -275,7 +268,9 @@ public sealed class Digger : ISoilCuts
     public bool cutHole(Vector2 cutPosition, Poly poly, List<IntPoint> cutterPath, bool animated, float radius)
     {
         var clipper = soilClipper;
-        clipper.Cut(poly.path, cutterPath);
+        clipper.Cut(poly.path, cutterPath, poly.clipSettled);
+        // A cutter wholly apart from an outline a clip is known to leave alone changes nothing.
+        if (clipper.untouched) return false;
         var pieces = clipper.pieces;
         if (pieces.Count == 0)
         {
@@ -287,7 +282,10 @@ public sealed class Digger : ISoilCuts
         float removed = poly.area;
         // A cut that misses the outline leaves it as it was: nothing to rebuild.
         if (pieces.Count == 1 && pieces[0].Count == poly.path.Count && Clipper.Area(pieces[0]) == Clipper.Area(poly.path))
+        {
+            poly.clipSettled = true;
             return false;
+        }
 
         digEffects.CellChanged(poly);
         for (int i = 0; i < pieces.Count; i++)

@@ -20,8 +20,13 @@ public sealed class Poly : Component
     static readonly Vector3 wallLight = new(20f, 70f, 24f);
 
     /// <summary>Current outline, closed implicitly; counter-clockwise for filled sand.</summary>
-    public Path64 path = new();
+    public Path64 path = SpareOutline();
     public int px, py;
+    /// <summary>
+    /// A clip that missed this outline gave it back unchanged, so a later cutter lying wholly apart
+    /// from it needs no clip; any new outline clears it.
+    /// </summary>
+    internal bool clipSettled;
     /// <summary>Signed area of the outline in square world units; 0 below three points.</summary>
     public float area;
     public Mesh mesh = null!;
@@ -122,6 +127,7 @@ public sealed class Poly : Component
     /// <summary>Makes <paramref name="pathIn"/> the outline and rebuilds collider, face and side wall.</summary>
     public bool CreateMesh(List<IntPoint> pathIn)
     {
+        clipSettled = false;
         if (!ReferenceEquals(pathIn, path))
         {
             path.Clear();
@@ -256,7 +262,16 @@ public sealed class Poly : Component
         faceTriangles = wallTriangles = Array.Empty<int>();
         if (bevelObject != null) Scene.Destroy(bevelObject);
         bevelObject = null;
+        // The outline list goes to the next cell made: a dug outline grows, and one that has grown
+        // once need not grow again in the next level's cuts.
+        path.Clear();
+        if (spareOutlines.Count < 4096) spareOutlines.Push(path);
+        path = new Path64();
     }
+
+    static readonly Stack<Path64> spareOutlines = new();
+
+    static Path64 SpareOutline() => spareOutlines.Count > 0 ? spareOutlines.Pop() : new Path64();
 
     // ---- collider ----
 

@@ -11,9 +11,12 @@ namespace Burrow.Game;
 public sealed class SoilClipper
 {
     readonly Clipper64 clipper = new();
+    // Splitting a holed piece runs further clips while the first one's pieces are still being read.
+    readonly Clipper64 splitClipper = new();
     readonly Paths64 subject = new();
     readonly Paths64 clip = new();
     readonly PolyTree64 tree = new();
+    readonly Paths64 flat = new();
     // Cuts have no open paths; handing the library this list saves it making one per cut.
     readonly Paths64 openPaths = new();
     readonly List<PolyTree64> spareTrees = new();
@@ -23,29 +26,118 @@ public sealed class SoilClipper
     public readonly List<Path64> pieces = new();
     /// <summary>How many holes the last cut had to open by splitting.</summary>
     public int holesSplit;
+    /// <summary>
+    /// The last cutter lay wholly apart from an outline that a lone clip leaves as it is: nothing was
+    /// clipped and <see cref="pieces"/> holds the outline itself.
+    /// </summary>
+    public bool untouched;
 
-    /// <summary>Difference of <paramref name="outline"/> and <paramref name="cutter"/>; fills <see cref="pieces"/>.</summary>
-    public void Cut(List<IntPoint> outline, List<IntPoint> cutter)
+    /// <summary>
+    /// Difference of <paramref name="outline"/> and <paramref name="cutter"/>; fills <see cref="pieces"/>.
+    /// <paramref name="outlineSettled"/> says a clip that misses the outline is known to give it back
+    /// unchanged (it did before), so a cutter that lies apart from it needs no clip at all.
+    /// </summary>
+    public void Cut(List<IntPoint> outline, List<IntPoint> cutter, bool outlineSettled = false)
     {
         pieces.Clear();
         holesSplit = 0;
         depth = 0;
         treesInUse = 0;
+        untouched = false;
+        var outlinePath = AsPath(outline);
+        var cutterPath = AsPath(cutter);
+
+        // Answers known without the library: an outline inside the cutter is gone; one apart from it stays.
+        var overlap = Relate(outlinePath, cutterPath);
+        if (overlap == Overlap.OutlineInside) return;
+        if (overlap == Overlap.Apart && outlineSettled)
+        {
+            untouched = true;
+            pieces.Add(outlinePath);
+            return;
+        }
+
         subject.Clear();
         clip.Clear();
-        subject.Add(AsPath(outline));
-        clip.Add(AsPath(cutter));
-
-        // The difference comes back as a tree of outer contours and their holes, already simplified:
-        // the library resolves self-intersections itself, so a second pass with the positive rule
-        // would hand back the same polygons.
+        subject.Add(outlinePath);
+        clip.Add(cutterPath);
         clipper.Clear();
         clipper.AddSubject(subject);
         clipper.AddClip(clip);
+
+        // The difference comes back already simplified: the library resolves self-intersections
+        // itself, so a second pass with the positive rule would hand back the same polygons.
+        // Without holes, the flat list is the tree's outer contours in the same order and costs
+        // less; a cutter inside the outline, or a flat answer that turns out to hold a hole, takes
+        // the tree.
+        if (overlap != Overlap.CutterInside)
+        {
+            flat.Clear();
+            clipper.Execute(ClipType.Difference, FillRule.EvenOdd, flat, openPaths);
+            if (!HasHole(flat))
+            {
+                for (int i = 0; i < flat.Count; i++) AddPiece(flat[i]);
+                return;
+            }
+        }
         tree.Clear();
         clipper.Execute(ClipType.Difference, FillRule.EvenOdd, tree, openPaths);
         CollectOuters(tree);
     }
+
+    static bool HasHole(Paths64 paths)
+    {
+        for (int i = 0; i < paths.Count; i++)
+            if (Clipper.Area(paths[i]) < 0) return true;
+        return false;
+    }
+
+    enum Overlap { Crossing, Apart, OutlineInside, CutterInside }
+
+    /// <summary>
+    /// How two outlines lie: their boundaries meet (touching counts), or one lies wholly inside the
+    /// other, or they lie apart. Exact in integers.
+    /// </summary>
+    static Overlap Relate(Path64 outline, Path64 cutter)
+    {
+        if (outline.Count < 3 || cutter.Count < 3) return Overlap.Crossing;
+        var ob = Clipper.GetBounds(outline);
+        var cb = Clipper.GetBounds(cutter);
+        if (cb.left > ob.right || cb.right < ob.left || cb.top > ob.bottom || cb.bottom < ob.top) return Overlap.Apart;
+        int n = outline.Count, m = cutter.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[i + 1 == n ? 0 : i + 1];
+            long minX = Math.Min(a.X, b.X), maxX = Math.Max(a.X, b.X), minY = Math.Min(a.Y, b.Y), maxY = Math.Max(a.Y, b.Y);
+            if (maxX < cb.left || minX > cb.right || maxY < cb.top || minY > cb.bottom) continue;
+            for (int j = 0; j < m; j++)
+            {
+                var c = cutter[j];
+                var d = cutter[j + 1 == m ? 0 : j + 1];
+                if (Math.Max(c.X, d.X) < minX || Math.Min(c.X, d.X) > maxX || Math.Max(c.Y, d.Y) < minY || Math.Min(c.Y, d.Y) > maxY) continue;
+                if (SegmentsMeet(a, b, c, d)) return Overlap.Crossing;
+            }
+        }
+        // The boundaries never meet, so one vertex tells where the whole outline lies.
+        if (Clipper.PointInPolygon(outline[0], cutter) == PointInPolygonResult.IsInside) return Overlap.OutlineInside;
+        if (Clipper.PointInPolygon(cutter[0], outline) == PointInPolygonResult.IsInside) return Overlap.CutterInside;
+        return Overlap.Apart;
+    }
+
+    static long Cross(IntPoint o, IntPoint a, IntPoint b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    /// <summary>Whether segments ab and cd share a point (crossing, touching or overlapping).</summary>
+    static bool SegmentsMeet(IntPoint a, IntPoint b, IntPoint c, IntPoint d)
+    {
+        long d1 = Cross(c, d, a), d2 = Cross(c, d, b), d3 = Cross(a, b, c), d4 = Cross(a, b, d);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+        return (d1 == 0 && WithinBox(c, d, a)) || (d2 == 0 && WithinBox(c, d, b))
+            || (d3 == 0 && WithinBox(a, b, c)) || (d4 == 0 && WithinBox(a, b, d));
+    }
+
+    static bool WithinBox(IntPoint p, IntPoint q, IntPoint v) =>
+        v.X >= Math.Min(p.X, q.X) && v.X <= Math.Max(p.X, q.X) && v.Y >= Math.Min(p.Y, q.Y) && v.Y <= Math.Max(p.Y, q.Y);
 
     static Path64 AsPath(List<IntPoint> points) => points as Path64 ?? new Path64(points);
 
@@ -207,7 +299,8 @@ public sealed class SoilClipper
 
     void Half(Paths64 parts, Rect64 rect)
     {
-        var c = new Clipper64();
+        var c = splitClipper;
+        c.Clear();
         c.AddSubject(parts);
         c.AddClip(rect.AsPath());
         var t = NextTree();
@@ -217,7 +310,8 @@ public sealed class SoilClipper
 
     void Reassemble(Paths64 parts)
     {
-        var c = new Clipper64();
+        var c = splitClipper;
+        c.Clear();
         c.AddSubject(parts);
         var t = NextTree();
         c.Execute(ClipType.Union, FillRule.Positive, t);

@@ -38,15 +38,16 @@ public sealed class LevelRun : IDisposable
     readonly int? oldForcedQuality;
     readonly float oldMeasuredFrame;
 
-    public LevelRun(int levelId, int width = Options.DefaultWidth, int height = Options.DefaultHeight)
+    /// <param name="quality">The quality level the run plays at; the high one unless told (a check that the quality never changes the play).</param>
+    public LevelRun(int levelId, int width = Options.DefaultWidth, int height = Options.DefaultHeight, int quality = OptimizeFPS.HighQuality)
     {
         this.levelId = levelId;
         ResetInstances();
-        // Recordings and checks always play at the high quality (animated cuts throw grains, which
-        // bounce in the cups), whatever a window run in this process measured or forced before.
+        // Recordings and checks play at the high quality (animated cuts throw grains, which bounce
+        // in the cups) unless told otherwise, whatever a window run in this process measured or forced before.
         oldForcedQuality = OptimizeFPS.forcedQuality;
         oldMeasuredFrame = Application.MeasuredFrameSeconds;
-        OptimizeFPS.forcedQuality = OptimizeFPS.HighQuality;
+        OptimizeFPS.forcedQuality = quality;
         Application.MeasuredFrameSeconds = 0f;
         Screen.DpiScale = 1f;
         Screen.SetSize(width, height);

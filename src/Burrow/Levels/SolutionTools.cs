@@ -30,9 +30,9 @@ public static class SolutionTools
     /// Plays the level with the authored strokes and records every piece's motion and events until
     /// the pieces settle after the last stroke. The result says whether every ball ended home.
     /// </summary>
-    public static (RunResult result, Solution solution) Record(int levelId, IReadOnlyList<AuthoredStroke> strokes)
+    public static (RunResult result, Solution solution) Record(int levelId, IReadOnlyList<AuthoredStroke> strokes, int quality = OptimizeFPS.HighQuality)
     {
-        using var run = new LevelRun(levelId);
+        using var run = new LevelRun(levelId, quality: quality);
         if (!run.LevelExists) return (new RunResult(false, 0, "there is no level " + levelId + " to play"), new Solution());
         run.Begin();
         var gm = run.gm;

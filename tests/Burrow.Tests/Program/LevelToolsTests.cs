@@ -117,6 +117,20 @@ public class LevelToolsTests
     }
 
     [Fact]
+    public void A_level_plays_the_same_at_either_quality()
+    {
+        // Thrown grains are only a look: the high quality throws them and the low one does not, and
+        // that must never change where the balls go, or a hint would stray from its level.
+        using var install = new Install();
+        var strokes = StrokesFile.Load(Path.Combine(LevelCommands.FindContentDir()!, "strokes", "1057.txt"));
+        var (high, withGrains) = SolutionTools.Record(1057, strokes, OptimizeFPS.HighQuality);
+        var (low, without) = SolutionTools.Record(1057, strokes, OptimizeFPS.LowQuality);
+        Assert.True(high.Solved, high.Detail);
+        Assert.Equal(high, low);
+        Assert.Equal(without.ToJson(), withGrains.ToJson());
+    }
+
+    [Fact]
     public void A_stroke_left_over_after_the_level_is_solved_is_named_instead_of_dug_into_the_next_level()
     {
         using var install = new Install();

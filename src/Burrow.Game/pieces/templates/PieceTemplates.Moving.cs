@@ -311,12 +311,8 @@ public static partial class PieceTemplates
 
     static SceneObject BuildGrain(Scene scene, Transform? parent)
     {
+        // No body or collider: a grain moves itself (GrainFlight) and the world never sees it.
         var root = new SceneObject(scene, "Grain", parent) { Layer = GameLayers.Gravel };
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 0.02f;
-        var col = root.AddComponent<CircleCollider>();
-        col.Radius = 0.25f;
-        col.Bounciness = 0.3f;
         var model = Child(scene, "Model", root.Transform, Vector3.Zero, new Vector3(0.6f), GameLayers.Gravel);
         var r = Draw(model, PieceMeshes.Box, GrainMaterial);
         var source = root.AddComponent<AudioSource>();
@@ -326,7 +322,6 @@ public static partial class PieceTemplates
         {
             renderer = r,
             model = model.Transform,
-            body = body,
             audioSource = source,
             sandClips = ticks,
             woodClips = ticks,

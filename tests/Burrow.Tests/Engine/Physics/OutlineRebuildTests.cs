@@ -115,6 +115,31 @@ public class OutlineRebuildTests
     }
 
     [Fact]
+    public void OutlineMadeAfterOneIsDestroyedHoldsOnlyItsOwnPoints()
+    {
+        using var ps = new PhysicsScene();
+        // Two outlines, destroyed: the next colliders take over their grown lists and chains.
+        var gone = ps.StaticOutline("Gone", Blob(120, 0), Blob(60, 30));
+        var gone2 = ps.StaticOutline("Gone2", Blob(90, -30));
+        ps.Steps(1);
+        Scene.Destroy(gone.GameObject);
+        Scene.Destroy(gone2.GameObject);
+        ps.Steps(1);
+
+        var fresh = new SceneObject(ps.Scene, "Fresh").AddComponent<PolygonCollider>();
+        Assert.Equal(0, fresh.PathCount);
+        var cell = ps.StaticOutline("Cell", Blob(12, 0));
+        Assert.Equal(1, cell.PathCount);
+        Assert.Equal(Blob(12, 0), cell.GetPath(0));
+        ps.Steps(1);
+        AssertIsFreshBuildOf(Blob(12, 0), OnlyFixture(cell), cell.Friction, cell.Bounciness);
+        // Only the new outline is solid: a point inside the destroyed ones is not.
+        Assert.True(cell.OverlapPoint(new Vector2(0, 0)));
+        Assert.False(cell.OverlapPoint(new Vector2(30, 0)));
+        Assert.False(cell.OverlapPoint(new Vector2(-30, 0)));
+    }
+
+    [Fact]
     public void ReshapingAnOutlineAllocatesNothingOnceWarm()
     {
         using var ps = new PhysicsScene();

@@ -138,6 +138,71 @@ public class DiggingTests
         Assert.False(f.InSand(new Vector2(11, 10.2f)));
     }
 
+    static Path64 Square(long x0, long y0, long x1, long y1) => new() { new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1) };
+
+    static Path64 Octagon(long cx, long cy, long r)
+    {
+        var p = new Path64();
+        for (int i = 0; i < 8; i++)
+            p.Add(new IntPoint(cx + (long)(r * Math.Cos(i * Math.PI / 4)), cy + (long)(r * Math.Sin(i * Math.PI / 4))));
+        return p;
+    }
+
+    /// <summary>
+    /// Cuts whose answer the clipper knows without the library (the outline wholly inside the cutter,
+    /// or wholly apart from it) and cuts that only just meet the outline: each gives what the library
+    /// itself gives for the difference.
+    /// </summary>
+    [Theory]
+    [InlineData("inside", 0)]
+    [InlineData("apart", 1)]
+    [InlineData("apart, beside the box", 1)]
+    [InlineData("touching a corner", 1)]
+    [InlineData("along an edge", 1)]
+    [InlineData("through the middle", 2)]
+    [InlineData("over one side", 1)]
+    public void KnownAnswersMatchTheLibrary(string name, int pieces)
+    {
+        // A U: two arms joined at the bottom, so a cutter can lie in its bounds yet miss it.
+        var u = new Path64 { new(0, 0), new(900, 0), new(900, 900), new(600, 900), new(600, 300), new(300, 300), new(300, 900), new(0, 900) };
+        Path64 cutter = name switch
+        {
+            "inside" => Octagon(450, 450, 2000),
+            "apart" => Octagon(450, 700, 100),
+            "apart, beside the box" => Square(1000, 0, 1200, 200),
+            "touching a corner" => Square(900, 900, 1100, 1100),
+            "along an edge" => Square(-200, 100, 0, 200),
+            "through the middle" => Square(-100, 100, 1000, 200),
+            _ => Octagon(0, 450, 200),
+        };
+        var expected = Clipper.Difference(new Paths64 { u }, new Paths64 { cutter }, FillRule.EvenOdd);
+        foreach (bool settled in new[] { false, true })
+        {
+            var clipper = new SoilClipper();
+            clipper.Cut(u, cutter, settled);
+            Assert.Equal(pieces, clipper.pieces.Count);
+            // A cutter apart from a settled outline hands back the outline itself.
+            bool apart = name.StartsWith("apart");
+            Assert.Equal(apart && settled, clipper.untouched);
+            if (clipper.untouched) Assert.Same(u, clipper.pieces[0]);
+            else Assert.Equal(expected, clipper.pieces);
+        }
+    }
+
+    [Fact]
+    public void CutterTouchingTheOutlineFromInsideStillOpensTheHole()
+    {
+        // The cutter meets the outline at one point from inside: the hole it leaves touches the
+        // outline there, and no piece may be handed back with a hole in it.
+        var square = Square(0, 0, 1000, 1000);
+        var diamond = new Path64 { new(500, 0), new(800, 400), new(500, 800), new(200, 400) };
+        var clipper = new SoilClipper();
+        clipper.Cut(square, diamond);
+        Assert.NotEmpty(clipper.pieces);
+        Assert.All(clipper.pieces, p => Assert.True(Clipper.Area(p) > 0));
+        Assert.Equal(Clipper.Area(square) - Clipper.Area(diamond), clipper.pieces.Sum(p => Clipper.Area(p)), 50.0);
+    }
+
     [Fact]
     public void OutlineTouchingItselfAtAPointIsTakenApartThere()
     {
