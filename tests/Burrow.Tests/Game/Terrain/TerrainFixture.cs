@@ -16,18 +16,49 @@ sealed class TerrainFixture
     public readonly List<(Vector3 at, int count, float radius)> grains = new();
     public int sandLoopRestarts;
 
-    // Every fixture of a test run keeps its database and preferences under one folder, removed when
-    // the run ends: the fixtures have no end of their own, and a run makes hundreds of them.
+    // Every fixture of a test run keeps its database and preferences under one folder named after
+    // the test process, removed when the run ends: the fixtures have no end of their own, and a run
+    // makes dozens of them. A run that was killed cannot clean up, so the next one removes the
+    // folders of processes that are gone.
+    const string RunFolderPrefix = "burrow-terrain-";
     static readonly string runFolder = MakeRunFolder();
 
     static string MakeRunFolder()
     {
-        string folder = Directory.CreateTempSubdirectory("burrow-terrain-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
+        RemoveFoldersOfEndedRuns();
+        string folder = Path.Combine(Path.GetTempPath(), RunFolderPrefix + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(folder);
         return folder;
+    }
+
+    static void RemoveFoldersOfEndedRuns()
+    {
+        string[] folders;
+        try { folders = Directory.GetDirectories(Path.GetTempPath(), RunFolderPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
+        {
+            string name = Path.GetFileName(folder);
+            if (!int.TryParse(name.AsSpan(RunFolderPrefix.Length), out int pid) || Running(pid)) continue;
+            TryDelete(folder);
+        }
+    }
+
+    static bool Running(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public TerrainFixture(bool fullBoard = true)
