@@ -17,9 +17,9 @@ sealed class TerrainFixture
     public int sandLoopRestarts;
 
     // Every fixture of a test run keeps its database and preferences under one folder named after
-    // the test process, removed when the run ends: the fixtures have no end of their own, and a run
-    // makes dozens of them. A run that was killed cannot clean up, so the next one removes the
-    // folders of processes that are gone.
+    // the test process: the fixtures have no end of their own, and a run makes dozens of them. The
+    // folder goes when the process exits normally; the test host is often ended without that, so
+    // each run also removes the folders of earlier runs whose process is gone.
     const string RunFolderPrefix = "burrow-terrain-";
     static readonly string runFolder = MakeRunFolder();
 
