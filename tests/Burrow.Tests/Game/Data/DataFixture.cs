@@ -16,6 +16,7 @@ public sealed class DataFixture : IDisposable
     public readonly List<(LogLevel Level, string Text)> Lines = new();
     readonly Action<LogLevel, string> listener;
     readonly string oldContentPath;
+    readonly AppPaths oldPaths;
     readonly bool oldStderr;
 
     public DataFixture()
@@ -24,6 +25,7 @@ public sealed class DataFixture : IDisposable
         AppDir = Path.Combine(Root, "app");
         DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(AppDir);
+        oldPaths = AppPaths.Current;
         AppPaths.Current = AppPaths.ForDirectory(DataDir);
         Preferences.Current = new Preferences(Path.Combine(DataDir, "preferences.json"));
         oldContentPath = Application.ContentPath;
@@ -76,6 +78,8 @@ public sealed class DataFixture : IDisposable
         Log.ToStderr = oldStderr;
         ResetStatics();
         Application.ContentPath = oldContentPath;
+        // Nothing after this fixture may write into its folder, or the folder comes back after we remove it.
+        AppPaths.Current = oldPaths;
         Preferences.Current = new Preferences(null);
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
