@@ -43,8 +43,9 @@ public sealed class LevelRun : IDisposable
     {
         this.levelId = levelId;
         ResetInstances();
-        // Recordings and checks play at the high quality (animated cuts throw grains, which bounce
-        // in the cups) unless told otherwise, whatever a window run in this process measured or forced before.
+        // Recordings and checks play at the high quality unless told otherwise, whatever a window run
+        // in this process measured or forced before. The quality changes only the look (thrown grains
+        // fly outside the physics), and a test holds the play to being the same at both.
         oldForcedQuality = OptimizeFPS.forcedQuality;
         oldMeasuredFrame = Application.MeasuredFrameSeconds;
         OptimizeFPS.forcedQuality = quality;
